@@ -19,6 +19,9 @@ public interface IPlatform : IDisposable
     void EndFrame(Runtime runtime);
 
     void RequestQuit();
+
+    /// <summary>Saves a PNG of the last presented frame; false when there is no picture (headless).</summary>
+    bool SaveScreenshot(string path);
 }
 
 /// <summary>The headless backend: nothing is drawn or heard, and each frame lasts exactly <see cref="FrameTime"/>.</summary>
@@ -31,5 +34,6 @@ public sealed class NullPlatform : IPlatform
     public float BeginFrame(Runtime runtime) => FrameTime;
     public void EndFrame(Runtime runtime) { }
     public void RequestQuit() => ShouldQuit = true;
+    public bool SaveScreenshot(string path) => false;
     public void Dispose() { }
 }

@@ -45,6 +45,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Every live entity in creation order (including switched-off ones).</summary>
     public IReadOnlyList<Entity> Entities => _entities;
 
+    /// <summary>Raised each frame after the physics steps, before the frame work: the interface handles the pointer here.</summary>
+    public event Action? PreFrame;
+
     /// <summary>Raised for each frame after the late frame work; the backend draws from here.</summary>
     public event Action? FrameEnded;
 
@@ -87,6 +90,7 @@ public sealed class Runtime : IDisposable
             RunStarts();
         }
 
+        PreFrame?.Invoke();
         CallAll(HookFlags.Frame);
         Tweens.Update(ts.DeltaTime, ts.UnscaledDeltaTime);
         Scheduler.Run();
