@@ -18,8 +18,8 @@ public abstract class Component : EngineObject
     public string Tag => Entity.Tag;
     public bool CompareTag(string tag) => Entity.Tag == tag;
 
-    internal bool Created;
-    internal bool Started;
+    internal bool WasCreated;
+    internal bool WasStarted;
     internal bool EnabledCalled;
     internal HookFlags Hooks;
 

@@ -124,9 +124,9 @@ public sealed class Runtime : IDisposable
         _startQueue.Clear();
         foreach (var c in _frameBuffer)
         {
-            if (c.Started || !c.IsAlive) continue;
+            if (c.WasStarted || !c.IsAlive) continue;
             if (!c.Enabled || !c.Entity.ActiveInHierarchy) continue; // starts when switched on
-            c.Started = true;
+            c.WasStarted = true;
             Safe(c, static x => x.OnStart());
         }
     }
@@ -138,7 +138,7 @@ public sealed class Runtime : IDisposable
             if ((c.Hooks & hook) != 0) _frameBuffer.Add(c);
         foreach (var c in _frameBuffer)
         {
-            if (!c.Started || !c.IsAlive || !c.Enabled || !c.EnabledCalled) continue;
+            if (!c.WasStarted || !c.IsAlive || !c.Enabled || !c.EnabledCalled) continue;
             switch (hook)
             {
                 case HookFlags.Frame: Safe(c, static x => x.OnFrame()); break;
@@ -207,16 +207,16 @@ public sealed class Runtime : IDisposable
     private void Activate(Component c)
     {
         if (!c.IsAlive || !c.Entity.ActiveInHierarchy) return;
-        if (!c.Created)
+        if (!c.WasCreated)
         {
-            c.Created = true;
+            c.WasCreated = true;
             Safe(c, static x => x.OnCreate());
         }
         if (c.IsAlive && c.Enabled && !c.EnabledCalled && c.Entity.ActiveInHierarchy)
         {
             c.EnabledCalled = true;
             Safe(c, static x => x.OnEnable());
-            if (!c.Started) _startQueue.Add(c);
+            if (!c.WasStarted) _startQueue.Add(c);
         }
     }
 
@@ -455,7 +455,7 @@ public sealed class Runtime : IDisposable
         if (!c.IsAlive) return;
         c.IsDestroying = true;
         if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, static x => x.OnDisable()); }
-        if (c.Created) Safe(c, static x => x.OnDestroyed());
+        if (c.WasCreated) Safe(c, static x => x.OnDestroyed());
         Scheduler.Forget(c);
         Tweens.Forget(c);
         Physics.Forget(c);
