@@ -1,1 +1,8 @@
-System.Console.WriteLine("bench");
+using Skarvel.Bench;
+
+switch (args.Length > 0 ? args[0] : "")
+{
+    case "save": SaveBench.Run(); break;
+    default: Console.WriteLine("usage: Skarvel.Bench <save>"); return 1;
+}
+return 0;
