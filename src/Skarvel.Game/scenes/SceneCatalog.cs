@@ -1,0 +1,21 @@
+using Skarvel.Engine;
+
+namespace Skarvel.Game;
+
+/// <summary>Every scene of the game, registered by name with the code that builds it.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The scene the game starts in; it creates the objects that live for the whole run.</summary>
+    public const string StartupScene = "Startup";
+
+    public static void RegisterAll(Runtime rt)
+    {
+        rt.Scenes.Register(StartupScene, BuildStartup);
+    }
+
+    // Placeholder until the terms screen and the long-lived objects are built here.
+    private static void BuildStartup(Runtime rt)
+    {
+        _ = new Entity("Startup");
+    }
+}

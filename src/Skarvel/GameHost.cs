@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Reflection;
+using Skarvel.Engine;
+using Skarvel.Game;
+
+namespace Skarvel;
+
+/// <summary>Runs the game: data folder and log, the engine on the chosen backend, the scenes, the frame loop, a clean shutdown.</summary>
+public static class GameHost
+{
+    /// <summary>Runs until --seconds of frame time have passed or the backend asks to quit. Returns the process exit code.</summary>
+    /// <param name="createPlatform">Makes the backend for these options (a window, or the null backend for --headless).</param>
+    public static int Run(LaunchOptions options, Func<LaunchOptions, IPlatform> createPlatform)
+    {
+        DataFolder.Set(options.DataDir ?? DataFolder.Default());
+        string dataDir = DataFolder.Path;
+        Log.OpenFile(dataDir);
+        try
+        {
+            return RunOpen(options, createPlatform, dataDir);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunOpen(LaunchOptions options, Func<LaunchOptions, IPlatform> createPlatform, string dataDir)
+    {
+        string version = typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "?";
+        int seed = options.Seed ?? Environment.TickCount;
+        GameRandom.Init(seed);
+        Device.NetworkOverride = options.Network;
+        Preferences.Reload();
+        Log.Info($"Skarvel {version} starting: data folder {dataDir}, {(options.Headless ? "headless" : "window")}, random seed {seed}" +
+                 (options.Network is bool n ? (n ? ", online" : ", offline") : ""));
+
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        double frameTime = 0;
+        using var platform = createPlatform(options);
+        using (var rt = new Runtime(platform))
+        {
+            platform.Attach(rt);
+            // Settings changed during a frame reach the disk at its end, not only at a clean exit.
+            rt.FrameEnded += () => Preferences.SaveIfDirty();
+
+            SceneCatalog.RegisterAll(rt);
+            if (options.Scene is { } scene && !rt.Scenes.IsRegistered(scene))
+            {
+                string known = string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal));
+                string message = $"unknown scene \"{scene}\" (scenes: {known})";
+                Log.Warning(message); // the log keeps it; stderr gets the one line below
+                Console.Error.WriteLine($"skarvel: {message}");
+                return LaunchOptions.ExitUsage;
+            }
+
+            rt.Scenes.LoadNow(SceneCatalog.StartupScene);
+            // The switch happens at the end of the first frame, once the start-up objects have started.
+            if (options.Scene is { } target) rt.Scenes.Load(target);
+
+            while (!platform.ShouldQuit && (options.Seconds is not double limit || frameTime + 1e-6 < limit))
+            {
+                float dt = platform.BeginFrame(rt);
+                rt.Frame(dt);
+                platform.EndFrame(rt);
+                frames++;
+                frameTime += dt;
+            }
+
+            if (options.Screenshot is { } shot)
+            {
+                string full = Path.GetFullPath(shot);
+                if (!platform.SaveScreenshot(full))
+                {
+                    Log.Error($"screenshot not saved to {full}");
+                    return LaunchOptions.ExitFault;
+                }
+                Log.Info($"screenshot saved to {full}");
+            }
+        }
+
+        Preferences.SaveIfDirty();
+        Log.Info($"stopped after {frames} frames, {frameTime:0.###} s of frame time, {clock.Elapsed.TotalSeconds:0.###} s of wall time");
+        return LaunchOptions.ExitOk;
+    }
+}

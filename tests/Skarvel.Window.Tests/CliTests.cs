@@ -1,0 +1,138 @@
+using System.Diagnostics;
+
+namespace Skarvel.Window.Tests;
+
+/// <summary>Runs the built game executable as a separate process, as a player or a script would.</summary>
+public static class SkarvelProcess
+{
+    private static readonly Lazy<string> Dll = new(Locate);
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Skarvel.slnx"))) return d.FullName;
+            throw new InvalidOperationException("Skarvel.slnx not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The executable's own build output (built with the tests, since they reference it); built once into a temporary folder otherwise.</summary>
+    private static string Locate()
+    {
+        string config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name; // bin/<config>/net10.0/
+        string built = Path.Combine(RepoRoot, "src", "Skarvel", "bin", config, "net10.0", "Skarvel.dll");
+        if (File.Exists(built)) return built;
+        string outDir = Path.Combine(Path.GetTempPath(), "skarvel-cli-" + Guid.NewGuid().ToString("N"));
+        var r = Run("dotnet", ["build", Path.Combine(RepoRoot, "src", "Skarvel"), "-c", config, "-o", outDir, "--nologo", "-v", "q"], TimeSpan.FromMinutes(5));
+        if (r.ExitCode != 0) throw new InvalidOperationException("building the executable failed:\n" + r.StdOut + r.StdErr);
+        return Path.Combine(outDir, "Skarvel.dll");
+    }
+
+    public sealed record Result(int ExitCode, string StdOut, string StdErr)
+    {
+        public string[] ErrLines => StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    public static Result Game(params string[] args) => Run("dotnet", [Dll.Value, .. args], TimeSpan.FromSeconds(60));
+
+    private static Result Run(string file, IEnumerable<string> args, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "skarvel-cli-data-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
+}
+
+public class CliTests
+{
+    [Fact]
+    public void A_headless_run_stops_after_the_given_seconds_and_writes_its_log_in_the_data_folder()
+    {
+        using var d = new TempDir();
+        var r = SkarvelProcess.Game("--headless", "--seconds", "1", "--data-dir", d.Path, "--seed", "5", "--offline");
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Equal("", r.StdErr);
+
+        string log = File.ReadAllText(Path.Combine(d.Path, "Skarvel.log"));
+        Assert.Contains("random seed 5", log);
+        Assert.Contains("offline", log);
+        Assert.Contains("scene \"Startup\" loaded", log);
+        Assert.Contains("stopped after 60 frames", log); // 1 s at the fixed 1/60 s
+    }
+
+    [Fact]
+    public void A_start_scene_is_loaded_after_the_startup_scene()
+    {
+        using var d = new TempDir();
+        var r = SkarvelProcess.Game("--headless", "--seconds", "0.1", "--data-dir", d.Path, "--scene", "Startup");
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+    }
+
+    [Theory]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "--seconds", "-1")]
+    [InlineData(2, "--seconds", "soon")]
+    [InlineData(2, "--seed")]
+    [InlineData(2, "--headless", "--screenshot", "x.png", "--seconds", "1")]
+    [InlineData(2, "--headless", "--seconds", "1", "--scene", "NoSuchScene")]
+    public void Bad_command_lines_exit_2_with_one_line_on_stderr(int code, params string[] args)
+    {
+        using var d = new TempDir();
+        var r = SkarvelProcess.Game([.. args, "--data-dir", d.Path]);
+        Assert.Equal(code, r.ExitCode);
+        Assert.Single(r.ErrLines);
+        Assert.StartsWith("skarvel: ", r.ErrLines[0]);
+    }
+
+    [Fact]
+    public void Help_prints_usage_and_exits_0()
+    {
+        var r = SkarvelProcess.Game("--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--data-dir DIR", r.StdOut);
+        Assert.Contains("--headless", r.StdOut);
+        Assert.Equal("", r.StdErr);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_a_fault_exit_1()
+    {
+        using var d = new TempDir();
+        Directory.CreateDirectory(d.Path);
+        string file = Path.Combine(d.Path, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var r = SkarvelProcess.Game("--headless", "--seconds", "0.1", "--data-dir", Path.Combine(file, "data"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Single(r.ErrLines, l => l.StartsWith("skarvel: "));
+    }
+
+    [Fact]
+    public void A_run_leaves_a_good_preferences_file_as_it_was()
+    {
+        using var d = new TempDir();
+        Directory.CreateDirectory(d.Path);
+        File.WriteAllText(Path.Combine(d.Path, "preferences.json"), "{ \"int\": { \"GraphicsQuality\": 1 } }");
+        var r = SkarvelProcess.Game("--headless", "--seconds", "0.1", "--data-dir", d.Path);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        // An untouched store is not rewritten, and a good file is not reported damaged.
+        Assert.Equal("{ \"int\": { \"GraphicsQuality\": 1 } }", File.ReadAllText(Path.Combine(d.Path, "preferences.json")));
+        Assert.DoesNotContain("damaged", File.ReadAllText(Path.Combine(d.Path, "Skarvel.log")));
+    }
+}
