@@ -29,6 +29,11 @@ public static class DataFolder
                 ? System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
                 : xdg;
         }
+        else if (OperatingSystem.IsMacOS())
+        {
+            // .NET maps ApplicationData to ~/.config on macOS; the platform's own place is Application Support.
+            baseDir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
+        }
         else
         {
             baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
