@@ -20,10 +20,11 @@ public static class SkarvelProcess
     /// <summary>The executable's own build output (built with the tests, since they reference it); built once into a temporary folder otherwise.</summary>
     private static string Locate()
     {
-        string config = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Parent!.Name; // bin/<config>/net10.0/
+        string config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name; // bin/<config>/net10.0
         string built = Path.Combine(RepoRoot, "src", "Skarvel", "bin", config, "net10.0", "Skarvel.dll");
         if (File.Exists(built)) return built;
         string outDir = Path.Combine(Path.GetTempPath(), "skarvel-cli-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(outDir, recursive: true); } catch (IOException) { } };
         var r = Run("dotnet", ["build", Path.Combine(RepoRoot, "src", "Skarvel"), "-c", config, "-o", outDir, "--nologo", "-v", "q"], TimeSpan.FromMinutes(5));
         if (r.ExitCode != 0) throw new InvalidOperationException("building the executable failed:\n" + r.StdOut + r.StdErr);
         return Path.Combine(outDir, "Skarvel.dll");
@@ -83,6 +84,9 @@ public class CliTests
         using var d = new TempDir();
         var r = SkarvelProcess.Game("--headless", "--seconds", "0.1", "--data-dir", d.Path, "--scene", "Startup");
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        // The start-up scene always comes first; the asked-for one replaces it after the first frame.
+        var loads = File.ReadAllLines(Path.Combine(d.Path, "Skarvel.log")).Where(l => l.Contains("scene \"Startup\" loaded"));
+        Assert.Equal(2, loads.Count());
     }
 
     [Theory]
