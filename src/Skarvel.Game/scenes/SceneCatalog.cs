@@ -13,9 +13,11 @@ public static class SceneCatalog
         rt.Scenes.Register(StartupScene, BuildStartup);
     }
 
-    // Placeholder until the terms screen and the long-lived objects are built here.
+    // The long-lived objects are made here, before any other scene; the terms screen comes with the menus.
     private static void BuildStartup(Runtime rt)
     {
-        _ = new Entity("Startup");
+        var state = new Entity("SingltonClass");
+        state.AddComponent<SingltonClass>();
+        new Entity("ApplyQuality").AddComponent<ApplyQuality>();
     }
 }
