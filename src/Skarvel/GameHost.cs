@@ -36,9 +36,31 @@ public static class GameHost
                  (options.Network is bool n ? (n ? ", online" : ", offline") : ""));
 
         var clock = Stopwatch.StartNew();
+        using var platform = createPlatform(options);
+        // Ctrl+C ends the run like closing the window: the frame finishes and everything is saved and disposed.
+        // A second Ctrl+C is not held back.
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            if (platform.ShouldQuit) return;
+            e.Cancel = true;
+            Log.Info("interrupted; stopping after this frame");
+            platform.RequestQuit();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return RunEngine(options, platform, clock);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock)
+    {
         long frames = 0;
         double frameTime = 0;
-        using var platform = createPlatform(options);
         using (var rt = new Runtime(platform))
         {
             platform.Attach(rt);

@@ -37,7 +37,11 @@ public static class SkarvelProcess
 
     public static Result Game(params string[] args) => Run("dotnet", [Dll.Value, .. args], TimeSpan.FromSeconds(60));
 
-    private static Result Run(string file, IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>Starts the game and gives the running process to <paramref name="whileRunning"/> before waiting for it.</summary>
+    public static Result Game(Action<Process> whileRunning, params string[] args) =>
+        Run("dotnet", [Dll.Value, .. args], TimeSpan.FromSeconds(60), whileRunning);
+
+    private static Result Run(string file, IEnumerable<string> args, TimeSpan timeout, Action<Process>? whileRunning = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -45,6 +49,8 @@ public static class SkarvelProcess
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        try { whileRunning?.Invoke(p); }
+        catch { p.Kill(entireProcessTree: true); throw; }
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
@@ -103,6 +109,35 @@ public class CliTests
         Assert.Equal(code, r.ExitCode);
         Assert.Single(r.ErrLines);
         Assert.StartsWith("skarvel: ", r.ErrLines[0]);
+    }
+
+    [Fact]
+    public void An_interrupt_stops_an_endless_run_cleanly()
+    {
+        if (OperatingSystem.IsWindows()) return; // no SIGINT to send there
+        using var d = new TempDir();
+        string logFile = Path.Combine(d.Path, "Skarvel.log");
+        var r = SkarvelProcess.Game(p =>
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!(File.Exists(logFile) && ReadShared(logFile).Contains("scene \"Startup\" loaded")))
+            {
+                if (p.HasExited || DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game did not get going");
+                Thread.Sleep(20);
+            }
+            Process.Start("kill", ["-INT", p.Id.ToString()])!.WaitForExit();
+        }, "--headless", "--data-dir", d.Path);
+
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        string log = File.ReadAllText(logFile);
+        Assert.Contains("interrupted", log);
+        Assert.Contains("stopped after", log);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(fs).ReadToEnd();
     }
 
     [Fact]
