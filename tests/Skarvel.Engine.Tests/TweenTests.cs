@@ -300,4 +300,49 @@ public class TweenTests
         Assert.Equal(new Color(1, 0, 0, 1), swatch.Color); // six legs there and back end where they began
         Assert.False(flash.IsActive);
     }
+
+    [Fact]
+    public void Punch_and_shake_wobble_and_settle_back_at_rest()
+    {
+        using var f = new EngineFixture();
+        GameRandom.Init(7);
+        var icon = new Entity("icon").Transform;
+        icon.LocalPosition = new Vector3(1, 2, 3);
+        var rest = Quaternion.Normalize(MathUtil.Euler(0, 0, 30));
+        icon.LocalRotation = rest;
+        icon.PunchPosition(new Vector3(0, 1, 0), 1f, vibrato: 2);
+        icon.ShakeRotation(new Vector3(0, 0, 20), 1f);
+
+        f.Rt.RunFor(0.125f); // a quarter swing: near the full punch, less its decay
+        Near(2f + 0.875f, icon.LocalPosition.Y, 0.05f);
+        Assert.True(MathUtil.Angle(rest, icon.LocalRotation) > 0.1f);
+        f.Rt.RunFor(1f);
+        Assert.Equal(new Vector3(1, 2, 3), icon.LocalPosition);
+        Assert.True(MathUtil.Angle(rest, icon.LocalRotation) < 0.01f);
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_and_kills_only_its_own_tween()
+    {
+        using var f = new EngineFixture();
+        Runtime.RethrowFaults = false;
+        Log.Capture = true;
+        Log.EchoToConsole = false;
+        try
+        {
+            var good = new Box();
+            var bad = Tweens.To(() => 0f, _ => { }, 1f, 1f).OnUpdate(() => throw new InvalidOperationException("boom"));
+            Tweens.To(() => good.V, v => good.V = v, 1f, 1f).SetEase(Ease.Linear);
+            f.Rt.RunFor(0.5f);
+            Assert.False(bad.IsActive);
+            Near(0.5f, good.V);
+            Assert.Single(Log.Captured, l => l.Contains("boom"));
+        }
+        finally
+        {
+            Log.Capture = false;
+            Log.EchoToConsole = true;
+            Log.ClearCaptured();
+        }
+    }
 }
