@@ -63,10 +63,7 @@ public static class GameHost
         double frameTime = 0;
         using (var rt = new Runtime(platform))
         {
-            platform.Attach(rt);
-            // Settings changed during a frame reach the disk at its end, not only at a clean exit.
-            rt.FrameEnded += () => Preferences.SaveIfDirty();
-
+            // Scenes are only registered here, not built, so a mistyped --scene is caught before a window opens.
             SceneCatalog.RegisterAll(rt);
             if (options.Scene is { } scene && !rt.Scenes.IsRegistered(scene))
             {
@@ -76,6 +73,10 @@ public static class GameHost
                 Console.Error.WriteLine($"skarvel: {message}");
                 return LaunchOptions.ExitUsage;
             }
+
+            platform.Attach(rt);
+            // Settings changed during a frame reach the disk at its end, not only at a clean exit.
+            rt.FrameEnded += () => Preferences.SaveIfDirty();
 
             rt.Scenes.LoadNow(SceneCatalog.StartupScene);
             // The switch happens at the end of the first frame, once the start-up objects have started.
