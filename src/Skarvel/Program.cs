@@ -1,7 +1,13 @@
 using Skarvel;
 using Skarvel.Engine;
 
-AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error($"unhandled fault: {e.ExceptionObject}");
+// A fault on another thread would end the process with a signal; log it and end with the fault code instead.
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    Log.Error($"unhandled fault: {e.ExceptionObject}");
+    Log.CloseFile();
+    Environment.Exit(LaunchOptions.ExitFault);
+};
 TaskScheduler.UnobservedTaskException += (_, e) => { Log.Error($"unobserved task fault: {e.Exception}"); e.SetObserved(); };
 
 LaunchOptions options;
