@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Skarvel.Engine.Raylib.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Skarvel.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Skarvel";
+    public bool Resizable { get; set; } = true;
+    public bool FullScreen { get; set; }
+    /// <summary>4x multisampling; smooth edges, but costly on a software renderer.</summary>
+    public bool Antialiasing { get; set; }
+}
+
+/// <summary>
+/// The desktop backend: one raylib window, the 3D scene drawn by <see cref="SceneRenderer"/>, then the
+/// interface and the audio update. F11 and Alt+Enter switch full screen.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private static bool _windowOpen;
+
+    private readonly WindowOptions _options;
+    private SceneRenderer? _renderer;
+    private bool _attached;
+    private bool _quit;
+    private bool _disposed;
+    private int _appliedFrameRate = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+    private readonly Stopwatch _drawClock = new();
+
+    public RaylibPlatform(WindowOptions options) { _options = options; }
+    public RaylibPlatform() : this(new WindowOptions()) { }
+
+    public bool IsHeadless => false;
+
+    public bool ShouldQuit => _quit || (_attached && RL.WindowShouldClose());
+
+    /// <summary>The scene renderer, once the window is open (benchmarks and tests read its counters).</summary>
+    public SceneRenderer? Renderer => _renderer;
+
+    /// <summary>Seconds spent drawing and presenting the last frame.</summary>
+    public double LastDrawSeconds { get; private set; }
+
+    public void Attach(Runtime runtime)
+    {
+        if (_attached) return;
+        if (_windowOpen) throw new InvalidOperationException("a window is already open in this process");
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (Device.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), string.IsNullOrEmpty(_options.Title) ? "Skarvel" : _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        _windowOpen = true;
+        _attached = true;
+        // Escape belongs to the game (back, pause), not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 180);
+        WindowIcon.Apply();
+        _renderer = new SceneRenderer();
+        if (_options.FullScreen) ToggleFullScreen();
+        UpdateScreen();
+        ApplyDeviceSettings();
+    }
+
+    public float BeginFrame(Runtime runtime)
+    {
+        if (!_attached) return 1f / 60f;
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
+            ToggleFullScreen();
+        Input.RaylibInput.Poll(runtime.Input);
+        UpdateScreen();
+        ApplyDeviceSettings();
+        float dt = RL.GetFrameTime();
+        if (!(dt > 0f)) dt = 1f / 60f;
+        return MathF.Min(dt, 0.1f);
+    }
+
+    public void EndFrame(Runtime runtime)
+    {
+        if (!_attached) return;
+        _drawClock.Restart();
+        RL.BeginDrawing();
+        DrawFrame(runtime);
+        Audio.RaylibAudio.Update(runtime);
+        RL.EndDrawing();
+        LastDrawSeconds = _drawClock.Elapsed.TotalSeconds;
+    }
+
+    private void DrawFrame(Runtime runtime)
+    {
+        _renderer!.Draw(runtime);
+        Ui.UiRenderer.Draw(runtime);
+    }
+
+    public void RequestQuit() => _quit = true;
+
+    /// <summary>Writes a PNG of the current picture to <paramref name="path"/>, making its folder if needed.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_attached) return false;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = CaptureImage();
+        try
+        {
+            bool ok = RL.ExportImage(image, full);
+            if (!ok) Log.Warning($"could not write the screenshot \"{full}\"");
+            return ok && File.Exists(full);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>The current picture as an RGBA texture (top row first), for tests and tools.</summary>
+    public Texture CaptureFrame()
+    {
+        if (!_attached) throw new InvalidOperationException("the window is not open");
+        var image = CaptureImage();
+        try
+        {
+            var tex = new Texture(image.Width, image.Height, "screenshot");
+            unsafe
+            {
+                var src = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+                src.CopyTo(tex.Pixels);
+            }
+            return tex;
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    // The back buffer is gone after a swap, so the last frame is drawn again (without presenting) and read back.
+    private Image CaptureImage()
+    {
+        var rt = Runtime.CurrentOrNull;
+        RL.BeginDrawing();
+        if (rt is not null) DrawFrame(rt);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    private void ToggleFullScreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        Screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.Width = Math.Max(1, RL.GetScreenWidth());
+        Screen.Height = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    private void ApplyDeviceSettings()
+    {
+        int vsync = Device.VSyncCount;
+        if (vsync != _appliedVSync)
+        {
+            _appliedVSync = vsync;
+            if (vsync > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedFrameRate = int.MinValue;
+        }
+        int fps = Device.TargetFrameRate;
+        if (fps != _appliedFrameRate)
+        {
+            _appliedFrameRate = fps;
+            int target = fps;
+            if (fps <= 0)
+            {
+                // "Default" is the display's own rate; with vertical sync on, the display paces us anyway.
+                int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+                target = vsync > 0 ? 0 : (hz > 0 ? hz : 60);
+            }
+            RL.SetTargetFPS(target);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_attached) return;
+        _renderer?.Dispose();
+        _renderer = null;
+        RL.CloseWindow();
+        _attached = false;
+        _windowOpen = false;
+    }
+}

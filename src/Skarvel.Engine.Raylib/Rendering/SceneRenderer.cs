@@ -1,0 +1,612 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Skarvel.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws the world as the main camera sees it: static batches and single meshes front to back by
+/// material, then the sky where nothing was drawn, then see-through meshes, particles and 3D text back
+/// to front with the blend state each material's properties ask for. Allocates nothing per frame once
+/// the scene's meshes and textures are on the GPU.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int MaxSpriteQuads = 16384;
+    private const int EvictAfterFrames = 600;
+
+    private enum ItemKind : byte { Mesh, Batch, Sprites }
+
+    private struct Item
+    {
+        public ItemKind Kind;
+        public GpuModel? Model;
+        public Material? Material;
+        public Matrix4x4 World;
+        // Sprites: index range in the sprite buffer, texture, distance-field text.
+        public int First, Count;
+        public uint Texture;
+        public bool Text;
+        public TextMesh? TextSource;
+    }
+
+    private readonly ShaderProgram _lit, _sprite, _sky;
+    private readonly LitLocs _litLoc;
+    private readonly SpriteLocs _spriteLoc;
+    private readonly SkyLocs _skyLoc;
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures = new();
+    private readonly StaticBatcher _static = new();
+    private readonly GpuMesh _skyTriangle;
+    private readonly GpuMesh _spriteBuffer;
+    private readonly Vertex[] _spriteVerts = new Vertex[MaxSpriteQuads * 4];
+    private int _spriteQuads;
+    private readonly Engine.Texture _dotTexture;
+    private readonly Engine.Texture _cloudTexture;
+    private readonly TextFont _font;
+
+    private Item[] _opaque = new Item[256];
+    private Item[] _transparent = new Item[64];
+    private ulong[] _opaqueKeys = new ulong[256];
+    private ulong[] _transparentKeys = new ulong[64];
+    private int[] _opaqueOrder = new int[256];
+    private int[] _transparentOrder = new int[64];
+    private int _opaqueCount, _transparentCount;
+
+    private readonly Vector4[] _planes = new Vector4[6];
+    private Vector3 _camPos, _camForward, _camRight, _camUp;
+    private Matrix4x4 _viewProj;
+    private int _frame;
+
+    // Bound state, so repeated draws of one material cost no uploads.
+    private Material? _boundMaterial;
+    private int _boundVersion;
+    private uint _boundTexture;
+    private bool? _blendOn;
+    private BlendFactor _blendSrc, _blendDst;
+    private bool? _depthWrite;
+    private bool? _culling;
+
+    /// <summary>Draw calls of the last frame (the sky counts as one).</summary>
+    public int DrawCalls { get; private set; }
+    public int TrianglesDrawn { get; private set; }
+    public int CulledObjects { get; private set; }
+    public int StaticBatchCount => _static.Batches.Count;
+    public int StaticMembers => _static.MemberCount;
+    public int StaticRebuilds => _static.Rebuilds;
+
+    public SceneRenderer()
+    {
+        _lit = new ShaderProgram(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        _sprite = new ShaderProgram(Shaders.SpriteVertex, Shaders.SpriteFragment, "sprite");
+        _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
+        _litLoc = new LitLocs(_lit);
+        _spriteLoc = new SpriteLocs(_sprite);
+        _skyLoc = new SkyLocs(_sky);
+
+        Span<Vertex> tri = stackalloc Vertex[3];
+        tri[0].Position = new Vector3(-1, -1, 0);
+        tri[1].Position = new Vector3(3, -1, 0);
+        tri[2].Position = new Vector3(-1, 3, 0);
+        Span<ushort> triIdx = stackalloc ushort[] { 0, 1, 2 };
+        _skyTriangle = new GpuMesh(tri, triIdx);
+
+        var quadIdx = new ushort[MaxSpriteQuads * 6];
+        for (int q = 0; q < MaxSpriteQuads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            quadIdx[i] = (ushort)v; quadIdx[i + 1] = (ushort)(v + 1); quadIdx[i + 2] = (ushort)(v + 2);
+            quadIdx[i + 3] = (ushort)v; quadIdx[i + 4] = (ushort)(v + 2); quadIdx[i + 5] = (ushort)(v + 3);
+        }
+        _spriteBuffer = new GpuMesh(_spriteVerts, quadIdx, dynamic: true);
+
+        _dotTexture = ProceduralTextures.SoftDot(64);
+        _cloudTexture = ProceduralTextures.Clouds(256, 1234);
+        _font = new TextFont();
+    }
+
+    public void Draw(Runtime rt)
+    {
+        _frame++;
+        DrawCalls = 0;
+        TrianglesDrawn = 0;
+        CulledObjects = 0;
+        Rlgl.DrawRenderBatchActive();
+
+        var cam = Camera.Main;
+        if (cam is null)
+        {
+            Rlgl.ClearColor(18, 20, 26, 255);
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+
+        var ct = cam.Transform;
+        _camPos = ct.Position;
+        var rot = ct.Rotation;
+        _camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        _camRight = Vector3.Transform(Vector3.UnitX, rot);
+        _camUp = Vector3.Transform(Vector3.UnitY, rot);
+        _viewProj = cam.ViewProjectionMatrix;
+        ExtractPlanes(_viewProj);
+
+        var clear = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor : RenderSettings.Skybox.HorizonColor;
+        var (cr, cg, cb, _) = clear.ToBytes();
+        Rlgl.ClearColor(cr, cg, cb, 255);
+        Rlgl.ClearScreenBuffers();
+
+        Collect(rt);
+        ResetState();
+        Rlgl.EnableDepthTest();
+
+        _lit.Use();
+        SetFrameUniforms();
+        DrawList(_opaque, _opaqueKeys, _opaqueOrder, _opaqueCount);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky();
+        _lit.Use();
+        _boundMaterial = null;
+        DrawList(_transparent, _transparentKeys, _transparentOrder, _transparentCount);
+
+        RestoreRaylibState();
+        if (_frame % EvictAfterFrames == 0)
+        {
+            _meshes.Evict(_frame, EvictAfterFrames);
+            _textures.Evict(_frame, EvictAfterFrames);
+        }
+    }
+
+    // ---- Gathering ----
+
+    private void Collect(Runtime rt)
+    {
+        _opaqueCount = _transparentCount = 0;
+        _spriteQuads = 0;
+        _static.Update(rt);
+
+        foreach (var b in _static.Batches)
+        {
+            if (!Visible(b.Center, b.Radius)) { CulledObjects++; continue; }
+            Add(new Item { Kind = ItemKind.Batch, Model = b.Model, Material = b.Material, World = Matrix4x4.Identity }, b.Material, b.Center);
+        }
+
+        var renderers = RenderRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.Mesh is null || r.Entity.Runtime != rt) continue;
+            if (r.Static && _static.IsBatched(r)) continue;
+            var mat = r.SharedMaterial;
+            if (mat is null || r.Mesh.Indices.Length == 0) continue;
+            var (c, radius) = r.WorldBounds;
+            if (!Visible(c, radius)) { CulledObjects++; continue; }
+            Add(new Item { Kind = ItemKind.Mesh, Model = _meshes.Get(r.Mesh, _frame), Material = mat, World = r.LocalToWorld }, mat, c);
+        }
+
+        var emitters = RenderRegistry.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.Enabled || e.ParticleCount == 0 || e.Entity.Runtime != rt) continue;
+            AddParticles(e);
+        }
+
+        var texts = RenderRegistry.Texts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (!t.Enabled || string.IsNullOrEmpty(t.Text) || t.Entity.Runtime != rt || t.Color.A <= 0f) continue;
+            AddText(t);
+        }
+
+        if (_spriteQuads > 0) _spriteBuffer.UpdateVertices(new ReadOnlySpan<Vertex>(_spriteVerts, 0, _spriteQuads * 4));
+    }
+
+    private void Add(in Item item, Material mat, Vector3 center)
+    {
+        float depth = MathF.Max(0f, Vector3.Dot(center - _camPos, _camForward));
+        uint depthBits = BitConverter.SingleToUInt32Bits(depth);
+        int queue = Math.Clamp(mat.EffectiveRenderQueue, 0, 0xFFFF);
+        if (mat.IsTransparentQueue)
+        {
+            Grow(ref _transparent, ref _transparentKeys, ref _transparentOrder, _transparentCount);
+            _transparent[_transparentCount] = item;
+            // Queue first, then far to near.
+            _transparentKeys[_transparentCount] = ((ulong)queue << 48) | (uint.MaxValue - depthBits);
+            _transparentOrder[_transparentCount] = _transparentCount;
+            _transparentCount++;
+        }
+        else
+        {
+            Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder, _opaqueCount);
+            _opaque[_opaqueCount] = item;
+            // Queue, then material (fewer uploads), then near to far (the depth test rejects hidden pixels early).
+            _opaqueKeys[_opaqueCount] = ((ulong)queue << 48) | ((ulong)(mat.Id & 0xFFFF) << 32) | depthBits;
+            _opaqueOrder[_opaqueCount] = _opaqueCount;
+            _opaqueCount++;
+        }
+    }
+
+    private void AddSprites(in Item item, Vector3 center, int queue)
+    {
+        float depth = MathF.Max(0f, Vector3.Dot(center - _camPos, _camForward));
+        uint depthBits = BitConverter.SingleToUInt32Bits(depth);
+        Grow(ref _transparent, ref _transparentKeys, ref _transparentOrder, _transparentCount);
+        _transparent[_transparentCount] = item;
+        _transparentKeys[_transparentCount] = ((ulong)queue << 48) | (uint.MaxValue - depthBits);
+        _transparentOrder[_transparentCount] = _transparentCount;
+        _transparentCount++;
+    }
+
+    private static void Grow(ref Item[] items, ref ulong[] keys, ref int[] order, int count)
+    {
+        if (count < items.Length) return;
+        int n = items.Length * 2;
+        Array.Resize(ref items, n);
+        Array.Resize(ref keys, n);
+        Array.Resize(ref order, n);
+    }
+
+    private void AddParticles(ParticleEmitter e)
+    {
+        var ps = e.Particles;
+        int first = _spriteQuads;
+        bool add = e.Blend == ParticleBlend.Additive;
+        float addFlag = add ? 1f : 0f;
+        var center = Vector3.Zero;
+        foreach (ref readonly var p in ps)
+        {
+            if (_spriteQuads >= MaxSpriteQuads) break;
+            float half = e.SizeAt(p) * 0.5f;
+            if (half <= 0f) continue;
+            center += p.Position;
+            float a = p.Rotation * MathUtil.Deg2Rad;
+            float cs = MathF.Cos(a) * half, sn = MathF.Sin(a) * half;
+            var rx = _camRight * cs + _camUp * sn;
+            var ry = _camUp * cs - _camRight * sn;
+            uint col = Vertex.Pack(e.ColorAt(p.Life01));
+            WriteQuad(p.Position - rx - ry, p.Position + rx - ry, p.Position + rx + ry, p.Position - rx + ry,
+                new Vector2(0, 1), new Vector2(1, 0), col, addFlag);
+        }
+        int count = _spriteQuads - first;
+        if (count == 0) return;
+        center /= count;
+        AddSprites(new Item { Kind = ItemKind.Sprites, First = first * 6, Count = count * 6, Texture = _textures.Get(e.Texture ?? _dotTexture, _frame) },
+            center, RenderQueues.Transparent);
+    }
+
+    private void AddText(TextMesh t)
+    {
+        var font = _font;
+        float scale = t.Size / font.LineHeight;
+        var text = t.Text.AsSpan();
+        int lines = 1;
+        float widest = 0;
+        foreach (var range in text.Split('\n'))
+        {
+            widest = MathF.Max(widest, font.MeasureLine(text[range]));
+        }
+        foreach (var ch in text) if (ch == '\n') lines++;
+        float lineStep = font.LineHeight * MathF.Max(0.1f, t.LineSpacing);
+        float blockH = font.LineHeight + lineStep * (lines - 1);
+
+        // Anchor: where the transform's origin sits on the text block.
+        int ax = (int)t.Anchor % 3, ay = (int)t.Anchor / 3;
+        float originX = ax == 0 ? 0 : ax == 1 ? widest * 0.5f : widest;
+        float originY = ay == 0 ? 0 : ay == 1 ? blockH * 0.5f : blockH;
+
+        Vector3 o, right, up;
+        var tr = t.Transform;
+        if (t.FaceCamera)
+        {
+            var s = tr.LossyScale;
+            o = tr.Position; right = _camRight * s.X; up = _camUp * s.Y;
+        }
+        else
+        {
+            var m = tr.LocalToWorld;
+            o = new Vector3(m.M41, m.M42, m.M43);
+            right = new Vector3(m.M11, m.M12, m.M13);
+            up = new Vector3(m.M21, m.M22, m.M23);
+        }
+        right *= scale; up *= scale;
+        uint col = Vertex.Pack(t.Color);
+        int first = _spriteQuads;
+        float y = 0;
+        foreach (var range in text.Split('\n'))
+        {
+            var line = text[range];
+            float w = font.MeasureLine(line);
+            float x = t.Alignment switch { TextAlignment.Left => 0, TextAlignment.Center => (widest - w) * 0.5f, _ => widest - w };
+            foreach (var ch in line)
+            {
+                if (!font.TryGet(ch, out var g)) continue;
+                if (ch != ' ' && _spriteQuads < MaxSpriteQuads)
+                {
+                    float x0 = x + g.OffsetX - originX, x1 = x0 + g.Size.X;
+                    float y0 = -(y + g.OffsetY) + originY, y1 = y0 - g.Size.Y;
+                    var p00 = o + right * x0 + up * y1;
+                    var p10 = o + right * x1 + up * y1;
+                    var p11 = o + right * x1 + up * y0;
+                    var p01 = o + right * x0 + up * y0;
+                    WriteQuad(p00, p10, p11, p01, new Vector2(g.Uv0.X, g.Uv1.Y), new Vector2(g.Uv1.X, g.Uv0.Y), col, 0f);
+                }
+                x += g.Advance;
+            }
+            y += lineStep;
+        }
+        int count = _spriteQuads - first;
+        if (count == 0) return;
+        AddSprites(new Item { Kind = ItemKind.Sprites, First = first * 6, Count = count * 6, Texture = font.TextureId, Text = font.IsDistanceField, TextSource = t },
+            o, RenderQueues.Transparent);
+    }
+
+    /// <summary>Corners counterclockwise from bottom left; uv0 is the bottom-left texture corner, uv1 the top-right.</summary>
+    private void WriteQuad(Vector3 p00, Vector3 p10, Vector3 p11, Vector3 p01, Vector2 uv0, Vector2 uv1, uint col, float additive)
+    {
+        int v = _spriteQuads * 4;
+        var n = new Vector3(additive, 0, 0);
+        _spriteVerts[v] = new Vertex { Position = p00, Normal = n, Uv = uv0, Color = col };
+        _spriteVerts[v + 1] = new Vertex { Position = p10, Normal = n, Uv = new Vector2(uv1.X, uv0.Y), Color = col };
+        _spriteVerts[v + 2] = new Vertex { Position = p11, Normal = n, Uv = uv1, Color = col };
+        _spriteVerts[v + 3] = new Vertex { Position = p01, Normal = n, Uv = new Vector2(uv0.X, uv1.Y), Color = col };
+        _spriteQuads++;
+    }
+
+    // ---- Drawing ----
+
+    private void DrawList(Item[] items, ulong[] keys, int[] order, int count)
+    {
+        if (count == 0) return;
+        Array.Sort(keys, order, 0, count);
+        bool spriteShader = false;
+        for (int k = 0; k < count; k++)
+        {
+            ref var it = ref items[order[k]];
+            if (it.Kind == ItemKind.Sprites)
+            {
+                if (!spriteShader) { _sprite.Use(); SetSpriteFrameUniforms(); spriteShader = true; }
+                DrawSprites(ref it);
+                continue;
+            }
+            if (spriteShader) { _lit.Use(); spriteShader = false; _boundMaterial = null; _boundTexture = 0; }
+            var mat = it.Material!;
+            BindMaterial(mat);
+            SetBlend(mat.Blends, mat.SrcBlend, mat.DstBlend);
+            SetDepthWrite(mat.ZWrite);
+            SetCulling(!mat.DoubleSided);
+            ShaderProgram.Set(_litLoc.Model, it.World);
+            foreach (var chunk in it.Model!.Chunks)
+            {
+                chunk.Draw();
+                DrawCalls++;
+            }
+            TrianglesDrawn += it.Model.TriangleCount;
+        }
+        if (spriteShader) { _lit.Use(); _boundMaterial = null; _boundTexture = 0; }
+    }
+
+    private void DrawSprites(ref Item it)
+    {
+        SetBlend(true, BlendFactor.One, BlendFactor.OneMinusSrcAlpha);
+        SetDepthWrite(false);
+        SetCulling(false);
+        BindTexture(it.Texture);
+        if (it.Text)
+        {
+            var oc = it.TextSource!.OutlineColor;
+            ShaderProgram.Set(_spriteLoc.Params, new Vector4(1f, 0.02f, oc.A > 0 ? 0.16f : 0f, 0f));
+            ShaderProgram.Set(_spriteLoc.Outline, oc.ToVector4());
+        }
+        else ShaderProgram.Set(_spriteLoc.Params, Vector4.Zero);
+        Rlgl.EnableVertexArray(_spriteBuffer.Vao);
+        unsafe { Rlgl.DrawVertexArrayElements(it.First, it.Count, null); }
+        DrawCalls++;
+        TrianglesDrawn += it.Count / 3;
+    }
+
+    private void DrawSky()
+    {
+        var sky = RenderSettings.Skybox;
+        _sky.Use();
+        Matrix4x4.Invert(_viewProj, out var inv);
+        ShaderProgram.Set(_skyLoc.InvViewProj, inv);
+        ShaderProgram.Set(_skyLoc.CameraPos, _camPos);
+        ShaderProgram.Set(_skyLoc.Top, Rgb(sky.TopColor));
+        ShaderProgram.Set(_skyLoc.Horizon, Rgb(sky.HorizonColor));
+        ShaderProgram.Set(_skyLoc.Bottom, Rgb(sky.BottomColor));
+        var sun = Light.Sun;
+        var toSun = sun is null ? Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.7f)) : -sun.Direction;
+        float cosR = sky.SunSize > 0 && sun is not null ? MathF.Cos(sky.SunSize * MathUtil.Deg2Rad) : 2f;
+        ShaderProgram.Set(_skyLoc.Params, new Vector4(MathF.Max(0.1f, sky.HorizonSharpness), cosR, Math.Clamp(sky.Clouds, 0f, 1f), RenderSettings.Fog ? 1f : 0f));
+        ShaderProgram.Set(_skyLoc.SunDir, toSun);
+        ShaderProgram.Set(_skyLoc.SunTint, Rgb(sky.SunColor));
+        ShaderProgram.Set(_skyLoc.CloudColor, Rgb(sky.CloudColor));
+        ShaderProgram.Set(_skyLoc.FogColor, Rgb(RenderSettings.FogColor));
+        BindTexture(_textures.Get(_cloudTexture, _frame));
+        SetBlend(false, BlendFactor.One, BlendFactor.Zero);
+        SetDepthWrite(false);
+        SetCulling(false);
+        _skyTriangle.Draw();
+        DrawCalls++;
+        _boundMaterial = null;
+    }
+
+    private void SetFrameUniforms()
+    {
+        ShaderProgram.Set(_litLoc.ViewProj, _viewProj);
+        ShaderProgram.Set(_litLoc.CameraPos, _camPos);
+        var sun = Light.Sun;
+        if (sun is not null)
+        {
+            ShaderProgram.Set(_litLoc.SunDir, -sun.Direction);
+            ShaderProgram.Set(_litLoc.SunColor, Rgb(sun.Color) * MathF.Max(0f, sun.Intensity));
+        }
+        else
+        {
+            ShaderProgram.Set(_litLoc.SunDir, Vector3.UnitY);
+            ShaderProgram.Set(_litLoc.SunColor, Vector3.Zero);
+        }
+        ShaderProgram.Set(_litLoc.AmbientSky, Rgb(RenderSettings.AmbientColor));
+        ShaderProgram.Set(_litLoc.AmbientGround, Rgb(RenderSettings.AmbientGroundColor));
+        ShaderProgram.Set(_litLoc.FogColor, Rgb(RenderSettings.FogColor));
+        ShaderProgram.Set(_litLoc.FogParams, FogParams());
+        ShaderProgram.Set(_litLoc.Texture, 0);
+    }
+
+    private void SetSpriteFrameUniforms()
+    {
+        ShaderProgram.Set(_spriteLoc.ViewProj, _viewProj);
+        ShaderProgram.Set(_spriteLoc.CameraPos, _camPos);
+        ShaderProgram.Set(_spriteLoc.FogColor, Rgb(RenderSettings.FogColor));
+        ShaderProgram.Set(_spriteLoc.FogParams, FogParams());
+        ShaderProgram.Set(_spriteLoc.Texture, 0);
+        _boundTexture = 0;
+    }
+
+    private static Vector4 FogParams() => RenderSettings.Fog
+        ? new Vector4((int)RenderSettings.FogMode, RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogDensity)
+        : new Vector4(-1, 0, 0, 0);
+
+    private void BindMaterial(Material m)
+    {
+        if (ReferenceEquals(m, _boundMaterial) && m.Version == _boundVersion) return;
+        _boundMaterial = m;
+        _boundVersion = m.Version;
+        var c = m.Color;
+        ShaderProgram.Set(_litLoc.Color, new Vector4(c.R, c.G, c.B, c.A));
+        ShaderProgram.Set(_litLoc.Emission, Rgb(m.Emission));
+        ShaderProgram.Set(_litLoc.TexST, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
+        ShaderProgram.Set(_litLoc.MatParams, new Vector4((int)m.AlphaOutput, m.AlphaCutoff, Math.Clamp(m.Smoothness, 0f, 1f), m.Unlit ? 1f : 0f));
+        BindTexture(_textures.Get(m.Texture, _frame));
+    }
+
+    private void BindTexture(uint id)
+    {
+        if (id == _boundTexture) return;
+        _boundTexture = id;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+    }
+
+    private void SetBlend(bool on, BlendFactor src, BlendFactor dst)
+    {
+        if (!on)
+        {
+            if (_blendOn != false) { Rlgl.DisableColorBlend(); _blendOn = false; }
+            return;
+        }
+        if (_blendOn != true) { Rlgl.EnableColorBlend(); _blendOn = true; _blendSrc = (BlendFactor)(-1); }
+        if (src != _blendSrc || dst != _blendDst)
+        {
+            _blendSrc = src; _blendDst = dst;
+            Rlgl.SetBlendFactors(Gl.Factor(src), Gl.Factor(dst), Gl.FuncAdd);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+        }
+    }
+
+    private void SetDepthWrite(bool on)
+    {
+        if (_depthWrite == on) return;
+        _depthWrite = on;
+        if (on) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (_culling == on) return;
+        _culling = on;
+        if (on) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+    }
+
+    private void ResetState()
+    {
+        _boundMaterial = null;
+        _boundTexture = 0;
+        _blendOn = null;
+        _depthWrite = null;
+        _culling = null;
+        _blendSrc = (BlendFactor)(-1);
+    }
+
+    // Hand the GPU back the way raylib's own 2D drawing expects it.
+    private void RestoreRaylibState()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactors(Gl.Factor(BlendFactor.SrcAlpha), Gl.Factor(BlendFactor.OneMinusSrcAlpha), Gl.FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    // ---- Culling ----
+
+    private void ExtractPlanes(Matrix4x4 m)
+    {
+        // Row vectors: a plane is the fourth column plus or minus another column.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            _planes[i] = len > 0 ? p / len : p;
+        }
+    }
+
+    private bool Visible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _meshes.Dispose();
+        _textures.Dispose();
+        _skyTriangle.Dispose();
+        _spriteBuffer.Dispose();
+        _font.Dispose();
+        _lit.Dispose();
+        _sprite.Dispose();
+        _sky.Dispose();
+    }
+
+    private sealed class LitLocs(ShaderProgram s)
+    {
+        public readonly int Model = s.Location("matModel"), ViewProj = s.Location("matViewProj"), TexST = s.Location("texST"),
+            Texture = s.Location("texture0"), Color = s.Location("colDiffuse"), Emission = s.Location("emission"), MatParams = s.Location("matParams"),
+            CameraPos = s.Location("cameraPos"), SunDir = s.Location("sunDir"), SunColor = s.Location("sunColor"),
+            AmbientSky = s.Location("ambientSky"), AmbientGround = s.Location("ambientGround"),
+            FogColor = s.Location("fogColor"), FogParams = s.Location("fogParams");
+    }
+
+    private sealed class SpriteLocs(ShaderProgram s)
+    {
+        public readonly int ViewProj = s.Location("matViewProj"), Texture = s.Location("texture0"), CameraPos = s.Location("cameraPos"),
+            FogColor = s.Location("fogColor"), FogParams = s.Location("fogParams"), Params = s.Location("spriteParams"), Outline = s.Location("outlineColor");
+    }
+
+    private sealed class SkyLocs(ShaderProgram s)
+    {
+        public readonly int InvViewProj = s.Location("invViewProj"), CameraPos = s.Location("cameraPos"), Top = s.Location("skyTop"),
+            Horizon = s.Location("skyHorizon"), Bottom = s.Location("skyBottom"), Params = s.Location("skyParams"), SunDir = s.Location("sunDir"),
+            SunTint = s.Location("sunTint"), CloudColor = s.Location("cloudColor"), FogColor = s.Location("fogColor");
+    }
+}
