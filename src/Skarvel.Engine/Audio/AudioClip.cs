@@ -1,0 +1,82 @@
+namespace Skarvel.Engine;
+
+/// <summary>
+/// A sound in memory: float samples in [-1, 1], mono or interleaved stereo. Clips are made in code;
+/// a lazy clip knows its length up front and builds its samples the first time they are needed.
+/// </summary>
+public sealed class AudioClip
+{
+    private float[]? _samples;
+    private Func<float[]>? _generate;
+    private readonly object _gate = new();
+
+    /// <summary>A clip over ready samples (interleaved when stereo).</summary>
+    public AudioClip(string name, float[] samples, int channels = 1, int frequency = AudioSettings.SampleRate)
+        : this(name, Frames(samples, channels), channels, frequency)
+    {
+        _samples = samples;
+    }
+
+    private AudioClip(string name, int frames, int channels, int frequency)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "clips are mono or stereo");
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        Name = name;
+        Channels = channels;
+        Frequency = frequency;
+        SampleFrames = frames;
+    }
+
+    /// <summary>A clip whose samples <paramref name="generate"/> builds on first use (once, on whichever thread asks first).</summary>
+    public static AudioClip CreateLazy(string name, int frames, int channels, Func<float[]> generate, int frequency = AudioSettings.SampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(generate);
+        return new AudioClip(name, frames, channels, frequency) { _generate = generate };
+    }
+
+    public string Name { get; }
+    /// <summary>1 (mono) or 2 (interleaved stereo).</summary>
+    public int Channels { get; }
+    /// <summary>Samples per second per channel.</summary>
+    public int Frequency { get; }
+    /// <summary>Length in sample frames (one frame = one sample per channel).</summary>
+    public int SampleFrames { get; }
+    /// <summary>Length in seconds at pitch 1.</summary>
+    public float Length => SampleFrames / (float)Frequency;
+
+    public bool IsLoaded => Volatile.Read(ref _samples) is not null;
+
+    /// <summary>The samples, interleaved when stereo; builds them first for a lazy clip.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            var s = Volatile.Read(ref _samples);
+            if (s is not null) return s;
+            lock (_gate)
+            {
+                if (_samples is not null) return _samples;
+                var made = _generate!();
+                if (made.Length != SampleFrames * Channels)
+                    throw new InvalidOperationException($"clip \"{Name}\" was built with {made.Length} samples, expected {SampleFrames * Channels}");
+                _generate = null;
+                Volatile.Write(ref _samples, made);
+                return made;
+            }
+        }
+    }
+
+    /// <summary>Builds a lazy clip's samples now (for example on a loading thread).</summary>
+    public void Preload() => _ = Samples;
+
+    public override string ToString() => $"AudioClip({Name}, {Length:0.###} s, {(Channels == 1 ? "mono" : "stereo")})";
+
+    private static int Frames(float[] samples, int channels)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "clips are mono or stereo");
+        if (samples.Length % channels != 0) throw new ArgumentException("a stereo clip needs an even number of samples", nameof(samples));
+        return samples.Length / channels;
+    }
+}
