@@ -1,13 +1,11 @@
 using Skarvel.Engine;
+using Skarvel.Engine.Raylib;
 
 namespace Skarvel;
 
-/// <summary>Picks the backend the options ask for.</summary>
+/// <summary>Picks the backend the options ask for: the null one for --headless, a raylib window otherwise.</summary>
 public static class Backends
 {
-    public static IPlatform Create(LaunchOptions options)
-    {
-        if (options.Headless) return new NullPlatform();
-        throw new NotSupportedException("the window backend is not built yet; use --headless");
-    }
+    public static IPlatform Create(LaunchOptions options) =>
+        options.Headless ? new NullPlatform() : new RaylibPlatform(new WindowOptions { Title = "Skarvel" });
 }
