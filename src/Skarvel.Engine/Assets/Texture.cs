@@ -53,4 +53,6 @@ public sealed class Sprite
     public int Height { get; }
     /// <summary>Nine-slice border in pixels (left, top, right, bottom); zero stretches the whole picture.</summary>
     public (int l, int t, int r, int b) Border { get; set; }
+    /// <summary>Picture pixels per interface unit: a picture drawn at twice its display size says 2, so its nine-slice border keeps its look.</summary>
+    public float PixelsPerUnit { get; set; } = 1f;
 }
