@@ -279,7 +279,20 @@ public sealed class Toggle : Selectable
 
     /// <summary>Shown while on.</summary>
     public Graphic? Checkmark;
-    public ToggleGroup? Group;
+    [Serialized] private ToggleGroup? _group;
+
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            if (_group == value) return;
+            _group?.Remove(this);
+            _group = value;
+            if (IsActiveAndEnabled) value?.Add(this);
+            if (_isOn && value is not null) value.TurnOffOthers(this);
+        }
+    }
     public UiEvent<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
