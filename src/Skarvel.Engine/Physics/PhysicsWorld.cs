@@ -1,12 +1,1291 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Skarvel.Engine;
 
-/// <summary>The physics world of a runtime (Jitter2 underneath).</summary>
+/// <summary>
+/// The physics world of a runtime (Jitter2 underneath, stepped on the calling thread so runs repeat exactly).
+/// Bodies, colliders and joints register themselves when they are switched on; shapes are (re)built lazily
+/// before the next step or query.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    private readonly Runtime _rt;
-    internal PhysicsWorld(Runtime rt) { _rt = rt; }
-    internal void Step(float dt) { }
-    internal void DispatchEvents() { }
-    internal void Forget(Component c) { }
-    public void Dispose() { }
+    // Contacts lost because a shape was rebuilt (not removed) get this many steps to come back before they end.
+    private const int RebuildGrace = 3;
+
+    private readonly World _world;
+    private bool _disposed;
+
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly List<ConfigurableJoint> _drives = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwner = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<Rigidbody> _dirtyBodies = new();
+    private bool _topologyDirty, _jointsDirty, _arbitersStale;
+
+    private readonly uint[] _layerIgnore = new uint[32];
+    private readonly HashSet<long> _ignoredPairs = new();
+
+    // A contact between two colliders may be made of several Jitter arbiters (one per shape pair).
+    private readonly Dictionary<ArbiterKey, long> _arbiterPairs = new();
+    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly List<PairState> _endingPairs = new();
+    private readonly Stack<PairState> _pairPool = new();
+
+    private readonly Dictionary<long, TriggerState> _triggers = new();
+    private readonly Stack<TriggerState> _triggerPool = new();
+
+    private List<PhysicsEvent> _events = new();
+    private List<PhysicsEvent> _dispatching = new();
+    private readonly List<Contact> _contactPool = new();
+    private int _contactsUsed;
+
+    private readonly List<long> _tmpKeys = new();
+    private readonly List<ArbiterKey> _tmpArbiters = new();
+    private readonly List<RigidBodyShape> _tmpShapes = new();
+    private readonly List<IDynamicTreeProxy> _queryList = new();
+
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private bool _rayTriggers;
+
+    private int _stepIndex;
+
+    internal PhysicsWorld(Runtime rt)
+    {
+        _ = rt;
+        _world = new World
+        {
+            SubstepCount = 4,
+            SolverIterations = (8, 4),
+        };
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _world.PreSubStep += OnPreSubStep;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    // ---- Settings ----
+
+    /// <summary>Sub-steps per physics step; more make joints and fast wheels steadier.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Constraint solver iterations per sub-step.</summary>
+    public int SolverIterations
+    {
+        get => _world.SolverIterations.Item1;
+        set => _world.SolverIterations = (Math.Max(1, value), _world.SolverIterations.Item2);
+    }
+
+    /// <summary>Velocity relaxation iterations per sub-step.</summary>
+    public int RelaxationIterations
+    {
+        get => _world.SolverIterations.Item2;
+        set => _world.SolverIterations = (_world.SolverIterations.Item1, Math.Max(0, value));
+    }
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Bodies at rest may sleep (they wake when touched or pushed).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    /// <summary>Number of simulated bodies (not counting static colliders).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Number of collider pairs in contact.</summary>
+    public int ContactCount => _pairs.Count;
+
+    // ---- Ignore rules ----
+
+    /// <summary>Stops (or restarts) collisions and trigger reports between two colliders. An ongoing contact ends at once.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        long key = PairKey(a, b);
+        if (!ignore) { _ignoredPairs.Remove(key); return; }
+        if (_ignoredPairs.Add(key)) DropPair(key);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));
+
+    /// <summary>Stops (or restarts) collisions between every collider of two layers, world-wide. Ongoing contacts end at once.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerA), "layers are 0 to 31");
+        if (ignore)
+        {
+            _layerIgnore[layerA] |= 1u << layerB;
+            _layerIgnore[layerB] |= 1u << layerA;
+            _tmpKeys.Clear();
+            foreach (var kv in _pairs) if (LayersMatch(kv.Value.A, kv.Value.B, layerA, layerB)) _tmpKeys.Add(kv.Key);
+            foreach (var kv in _triggers) if (LayersMatch(kv.Value.A, kv.Value.B, layerA, layerB)) _tmpKeys.Add(kv.Key);
+            for (int i = 0; i < _tmpKeys.Count; i++) DropPair(_tmpKeys[i]);
+        }
+        else
+        {
+            _layerIgnore[layerA] &= ~(1u << layerB);
+            _layerIgnore[layerB] &= ~(1u << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        if ((uint)layerA > 31 || (uint)layerB > 31) return false;
+        return (_layerIgnore[layerA] & (1u << layerB)) != 0;
+    }
+
+    private static bool LayersMatch(Collider a, Collider b, int la, int lb)
+    {
+        int x = a.Entity.Layer, y = b.Entity.Layer;
+        return (x == la && y == lb) || (x == lb && y == la);
+    }
+
+    private bool IsIgnored(Collider a, Collider b)
+    {
+        int la = a.Entity.Layer & 31, lb = b.Entity.Layer & 31;
+        if ((_layerIgnore[la] & (1u << lb)) != 0) return true;
+        return _ignoredPairs.Count != 0 && _ignoredPairs.Contains(PairKey(a, b));
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    // ---- Ray casts ----
+
+    /// <summary>
+    /// The first collider hit along the ray within <paramref name="maxDistance"/>. Colliders the ray starts inside,
+    /// colliders on layer 2 ("Ignore Raycast") and layers outside <paramref name="layerMask"/> are not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0, bool hitTriggers = true)
+    {
+        hit = default;
+        if (_disposed || !(maxDistance > 0f)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        Refresh();
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!_world.DynamicTree.RayCast(origin, dir, max, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var collider)) return false;
+        hit = new RaycastHit(collider, origin + dir * lambda, normal, lambda);
+        return true;
+    }
+
+    /// <summary>Every collider hit along the ray (the nearest point of each), nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
+    {
+        if (_disposed || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return Array.Empty<RaycastHit>();
+        Refresh();
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        _queryList.Clear();
+        JVector o = origin, d = dir;
+        _world.DynamicTree.Query(_queryList, o, d);
+        var hits = new List<RaycastHit>();
+        foreach (var proxy in _queryList)
+        {
+            if (!RayPre(proxy) || proxy is not RigidBodyShape shape) continue;
+            if (!shape.RayCast(o, d, out var normal, out float lambda)) continue;
+            if (lambda > maxDistance || (lambda <= 0f && normal == JVector.Zero)) continue;
+            var collider = _shapeOwner[shape.ShapeId];
+            int existing = hits.FindIndex(h => h.Collider == collider);
+            var hit = new RaycastHit(collider, origin + dir * lambda, normal, lambda);
+            if (existing < 0) hits.Add(hit);
+            else if (lambda < hits[existing].Distance) hits[existing] = hit;
+        }
+        _queryList.Clear();
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return hits.ToArray();
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var c)) return false;
+        int layer = c.Entity.Layer;
+        if (layer == Layers.IgnoreRaycast) return false;
+        if (((1 << (layer & 31)) & _rayMask) == 0) return false;
+        return _rayTriggers || !c.IsTrigger;
+    }
+
+    // A ray that starts inside a shape reports lambda 0 and no normal: skip that shape, like a probe from inside a wheel.
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal != JVector.Zero;
+
+    // ---- Registration (called by the components) ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (_disposed || rb.Body is not null) return;
+        var t = rb.Transform;
+        var body = _world.CreateRigidBody();
+        rb.Body = body;
+        rb.World = this;
+        body.Tag = rb;
+        rb.Com = Vector3.Zero;
+        body.Orientation = t.Rotation;
+        body.Position = t.Position;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        rb.UnitInertia = JSymmetricMatrix.Identity * (1f / 6f);
+        rb.UnitMass = 1f;
+        ApplyMass(rb);
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+        rb.SyncedVersion = t.Version;
+        rb.HasWritten = false;
+        rb.DampingDt = -1f;
+        rb.KinematicMoving = false;
+        rb.ApplyPendingOnCreate();
+        _bodies.Add(rb);
+        _topologyDirty = true;
+        _jointsDirty = true;
+        MarkBodyDirty(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        foreach (var c in rb.Colliders)
+        {
+            EndAllFor(c);
+            UnregisterShapes(c);
+            c.Shapes.Clear();
+            c.Owner = null;
+        }
+        rb.Colliders.Clear();
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Built && (j.OwnBody == rb || j.OtherBody == rb)) { Unbuild(j); _jointsDirty = true; }
+        }
+        body.BeginCollide -= _onBegin;
+        body.EndCollide -= _onEnd;
+        if (!_disposed) _world.Remove(body);
+        rb.Body = null;
+        rb.World = null;
+        _bodies.Remove(rb);
+        if (rb.InDirtyList) { _dirtyBodies.Remove(rb); rb.InDirtyList = false; }
+        _topologyDirty = true;
+        PruneArbiters();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Registered) return;
+        c.Registered = true;
+        c.World = this;
+        c.Owner = null;
+        c.Dormant = false;
+        c.SeenVersion = -1;
+        _colliders.Add(c);
+        _topologyDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        EndAllFor(c);
+        DetachShapes(c);
+        c.Registered = false;
+        c.World = null;
+        c.Dormant = false;
+        _colliders.Remove(c);
+        if (c.InDirtyList) { _dirtyColliders.Remove(c); c.InDirtyList = false; }
+        PruneArbiters();
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (c.Registered) MarkColliderDirty(c);
+    }
+
+    internal void MaterialChanged(Collider c)
+    {
+        if (!c.Registered) return;
+        if (c.StaticBody is not null) { c.StaticBody.Friction = c.Friction; c.StaticBody.Restitution = c.Bounciness; }
+        foreach (var kv in _arbiterPairs)
+        {
+            var key = kv.Key;
+            if (!_shapeOwner.TryGetValue(key.Key1, out var a) || !_shapeOwner.TryGetValue(key.Key2, out var b)) continue;
+            if (a != c && b != c) continue;
+            if (!_world.GetArbiter(key.Key1, key.Key2, out var arbiter)) continue;
+            ref var data = ref arbiter.Handle.Data;
+            data.Friction = (a.Friction + b.Friction) * 0.5f;
+            data.Restitution = (a.Bounciness + b.Bounciness) * 0.5f;
+        }
+    }
+
+    internal void AddJoint(Joint j)
+    {
+        if (_disposed || j.World is not null) return;
+        j.World = this;
+        _joints.Add(j);
+        _jointsDirty = true;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (j.World != this) return;
+        Unbuild(j);
+        _joints.Remove(j);
+        j.World = null;
+    }
+
+    internal void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        float k = rb.Mass / rb.UnitMass;
+        try
+        {
+            body.SetMassInertia(rb.UnitInertia * k, rb.Mass, false);
+        }
+        catch (ArgumentException)
+        {
+            // A flat or needle-thin shape has no usable inertia: fall back to a unit cube's.
+            body.SetMassInertia(JSymmetricMatrix.Identity * (rb.Mass / 6f), rb.Mass, false);
+        }
+    }
+
+    internal void NoteTeleported(Rigidbody rb) => rb.HasWritten = false;
+
+    internal void MarkBodyDirty(Rigidbody rb)
+    {
+        if (rb.InDirtyList) return;
+        rb.InDirtyList = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    private void MarkColliderDirty(Collider c)
+    {
+        if (c.InDirtyList) return;
+        c.InDirtyList = true;
+        _dirtyColliders.Add(c);
+    }
+
+    /// <summary>A destroyed component leaves nothing behind: shapes, contacts, ignore rules, constraints.</summary>
+    internal void Forget(Component component)
+    {
+        switch (component)
+        {
+            case Collider c:
+                RemoveCollider(c);
+                if (_ignoredPairs.Count > 0)
+                {
+                    _tmpKeys.Clear();
+                    int id = c.InstanceId;
+                    foreach (long key in _ignoredPairs)
+                        if ((int)(key >> 32) == id || (int)(key & 0xFFFFFFFF) == id) _tmpKeys.Add(key);
+                    for (int i = 0; i < _tmpKeys.Count; i++) _ignoredPairs.Remove(_tmpKeys[i]);
+                }
+                break;
+            case Rigidbody rb:
+                RemoveBody(rb);
+                _topologyDirty = true;
+                break;
+            case Joint j:
+                RemoveJoint(j);
+                break;
+        }
+    }
+
+    // ---- Building shapes ----
+
+    /// <summary>Brings Jitter's bodies, shapes and joints up to date with the components.</summary>
+    internal void Refresh()
+    {
+        if (_disposed) return;
+        if (_topologyDirty) ResolveOwners();
+        if (_dirtyColliders.Count > 0)
+        {
+            for (int i = 0; i < _dirtyColliders.Count; i++)
+            {
+                var c = _dirtyColliders[i];
+                c.InDirtyList = false;
+                if (!c.Registered || c.Dormant) continue;
+                if (c.Owner is not null) MarkBodyDirty(c.Owner);
+                else BuildStatic(c);
+            }
+            _dirtyColliders.Clear();
+        }
+        if (_dirtyBodies.Count > 0)
+        {
+            for (int i = 0; i < _dirtyBodies.Count; i++)
+            {
+                var rb = _dirtyBodies[i];
+                rb.InDirtyList = false;
+                if (rb.Body is not null) BuildBody(rb);
+            }
+            _dirtyBodies.Clear();
+        }
+        PruneArbiters();
+        if (_jointsDirty) BuildJoints();
+    }
+
+    private void ResolveOwners()
+    {
+        _topologyDirty = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var owner = FindOwner(c, out bool dormant);
+            if (owner == c.Owner && dormant == c.Dormant && (owner is not null || dormant || c.StaticBody is not null)) continue;
+            DetachShapes(c);
+            c.Owner = owner;
+            c.Dormant = dormant;
+            if (owner is not null)
+            {
+                owner.Colliders.Add(c);
+                MarkBodyDirty(owner);
+            }
+            else if (!dormant) MarkColliderDirty(c);
+        }
+        // Parents before children, so each body writes its world pose after the bodies above it.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            int depth = 0;
+            for (var t = _bodies[i].Transform.Parent; t is not null; t = t.Parent) depth++;
+            _bodies[i].Depth = depth;
+        }
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            int j = i - 1;
+            while (j >= 0 && _bodies[j].Depth > rb.Depth) { _bodies[j + 1] = _bodies[j]; j--; }
+            _bodies[j + 1] = rb;
+        }
+    }
+
+    private static Rigidbody? FindOwner(Collider c, out bool dormant)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.Entity.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && rb.IsAlive)
+                {
+                    dormant = rb.Body is null;
+                    return dormant ? null : rb;
+                }
+            }
+        }
+        dormant = false;
+        return null;
+    }
+
+    private void DetachShapes(Collider c)
+    {
+        if (c.StaticBody is not null)
+        {
+            if (!_disposed) _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        else if (c.Owner is { } owner)
+        {
+            if (owner.Body is { } body)
+            {
+                foreach (var s in c.Shapes)
+                    if (s.RigidBody == body) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                MarkBodyDirty(owner); // mass and centre of mass change
+            }
+            owner.Colliders.Remove(c);
+        }
+        UnregisterShapes(c);
+        c.Shapes.Clear();
+        c.Owner = null;
+    }
+
+    private void UnregisterShapes(Collider c)
+    {
+        foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
+        if (c.Shapes.Count > 0) _arbitersStale = true;
+    }
+
+    private void RegisterShapes(Collider c, JBody body)
+    {
+        foreach (var s in c.Shapes)
+        {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _shapeOwner[s.ShapeId] = c;
+        }
+    }
+
+    private void BuildShapesOf(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation, bool wrap, bool dynamicOwner)
+    {
+        int start = _tmpShapes.Count;
+        try
+        {
+            c.BuildShapes(_tmpShapes, scale, offset, rotation, wrap, dynamicOwner);
+        }
+        catch (Exception e) when (!Runtime.RethrowFaults)
+        {
+            Log.Error($"{c.GetType().Name} on \"{c.Entity.Name}\" has no usable shape: {e.Message}");
+            _tmpShapes.RemoveRange(start, _tmpShapes.Count - start);
+            return;
+        }
+        for (int i = start; i < _tmpShapes.Count; i++) c.Shapes.Add(_tmpShapes[i]);
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.Transform;
+        var body = c.StaticBody;
+        if (body is null)
+        {
+            body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = c;
+            c.StaticBody = body;
+        }
+        else
+        {
+            UnregisterShapes(c);
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            c.Shapes.Clear();
+        }
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        var scale = Abs(t.LossyScale);
+        _tmpShapes.Clear();
+        BuildShapesOf(c, scale, Vector3.Zero, Quaternion.Identity, wrap: false, dynamicOwner: false);
+        _tmpShapes.Clear();
+        RegisterShapes(c, body);
+        body.Friction = c.Friction;
+        body.Restitution = c.Bounciness;
+        c.SeenVersion = t.Version;
+        c.BuiltScale = scale;
+        c.BuiltContentVersion = c.ContentVersion;
+    }
+
+    private void BuildBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        var q = (Quaternion)body.Orientation;
+        // The entity stays put while the centre of mass moves.
+        Vector3 origin = (Vector3)body.Position - Vector3.Transform(rb.Com, q);
+
+        foreach (var c in rb.Colliders) { UnregisterShapes(c); c.Shapes.Clear(); }
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        bool dynamicOwner = !rb.IsKinematic;
+        var frameRot = t.Rotation;
+        var frameInv = Quaternion.Conjugate(frameRot);
+        var framePos = t.Position;
+        float mass = 0f;
+        Vector3 moment = Vector3.Zero;
+        var inertia = JSymmetricMatrix.Zero;
+        _tmpShapes.Clear();
+
+        // Shapes with volume first: they give the centre of mass.
+        foreach (var c in rb.Colliders)
+        {
+            var ct = c.Transform;
+            c.BuiltOffset = Vector3.Transform(ct.Position - framePos, frameInv);
+            c.BuiltRotation = Quaternion.Normalize(frameInv * ct.Rotation);
+            c.BuiltScale = Abs(ct.LossyScale);
+            c.BuiltContentVersion = c.ContentVersion;
+            c.SeenVersion = ct.Version;
+            if (!c.HasVolume(dynamicOwner)) continue;
+            BuildShapesOf(c, c.BuiltScale, c.BuiltOffset, c.BuiltRotation, wrap: true, dynamicOwner);
+            if (c.IsTrigger) continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateMassInertia(out var si, out var sc, out float sm);
+                if (!(sm > 0f) || !float.IsFinite(sm)) continue;
+                mass += sm;
+                moment += (Vector3)sc * sm;
+                inertia = inertia + si;
+            }
+        }
+
+        Vector3 com = Vector3.Zero;
+        if (mass > 1e-9f)
+        {
+            com = moment / mass;
+            JVector jc = com;
+            // Parallel axis: from the entity's origin to the centre of mass.
+            var shift = JSymmetricMatrix.Identity * com.LengthSquared() - JSymmetricMatrix.Outer(jc);
+            rb.UnitInertia = inertia - shift * mass;
+            rb.UnitMass = mass;
+        }
+        else
+        {
+            rb.UnitInertia = JSymmetricMatrix.Identity * (1f / 6f);
+            rb.UnitMass = 1f;
+        }
+
+        JVector jcom = com;
+        foreach (var c in rb.Colliders)
+            foreach (var s in c.Shapes)
+                if (s is TransformedShape ts) ts.Translation = ts.Translation - jcom;
+
+        // Triangle meshes have no volume: build them straight in the centre-of-mass frame.
+        foreach (var c in rb.Colliders)
+            if (!c.HasVolume(dynamicOwner)) BuildShapesOf(c, c.BuiltScale, c.BuiltOffset - com, c.BuiltRotation, wrap: true, dynamicOwner);
+        _tmpShapes.Clear();
+
+        Collider? material = null;
+        foreach (var c in rb.Colliders)
+        {
+            RegisterShapes(c, body);
+            if (material is null && !c.IsTrigger && c.Shapes.Count > 0) material = c;
+        }
+        if (material is not null) { body.Friction = material.Friction; body.Restitution = material.Bounciness; }
+
+        bool comMoved = Vector3.DistanceSquared(com, rb.Com) > 1e-10f;
+        rb.Com = com;
+        ApplyMass(rb);
+        body.Position = origin + Vector3.Transform(com, q);
+        rb.ApplyPendingOnCreate();
+        if (comMoved)
+        {
+            // Jitter keeps joint anchors relative to the centre of mass: rebuild the joints on this body.
+            for (int i = 0; i < _joints.Count; i++)
+            {
+                var j = _joints[i];
+                if (j.Built && (j.OwnBody == rb || j.OtherBody == rb)) { Unbuild(j); _jointsDirty = true; }
+            }
+        }
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private void BuildJoints()
+    {
+        _jointsDirty = false;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Built) continue;
+            var own = j.Entity.GetComponent<Rigidbody>();
+            if (own?.Body is not { } ownBody) continue;
+            var otherRb = j.ConnectedBody;
+            JBody other;
+            if (otherRb is null) other = _world.NullBody;
+            else
+            {
+                if (!otherRb.IsAlive || otherRb.Body is null || otherRb == own) continue;
+                other = otherRb.Body;
+            }
+            try
+            {
+                j.Build(_world, ownBody, other);
+            }
+            catch (Exception e) when (!Runtime.RethrowFaults)
+            {
+                Log.Error($"{j.GetType().Name} on \"{j.Entity.Name}\" could not be made: {e.Message}");
+                Unbuild(j);
+                continue;
+            }
+            j.Built = true;
+            j.OwnBody = own;
+            j.OtherBody = otherRb;
+            if (j is ConfigurableJoint cj) _drives.Add(cj);
+            ownBody.SetActivationState(true);
+        }
+    }
+
+    private void Unbuild(Joint j)
+    {
+        foreach (var part in j.Parts)
+            if (part.IsValid && !_disposed) _world.Remove(part);
+        j.Parts.Clear();
+        if (j.Built) j.OwnBody?.Body?.SetActivationState(true);
+        j.Built = false;
+        j.OwnBody = null;
+        j.OtherBody = null;
+        if (j is ConfigurableJoint cj) _drives.Remove(cj);
+        j.Unbuilt();
+    }
+
+    // ---- Stepping ----
+
+    internal void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        Refresh();
+        SyncFromTransforms(dt);
+        Refresh();
+        PrepareBodies(dt);
+        _stepIndex++;
+        _world.Step(dt, false);
+        AfterStep();
+        UpdateTriggers();
+        FinishEndingPairs();
+    }
+
+    /// <summary>Moves bodies (and static colliders) whose transforms code has moved since the last step.</summary>
+    private void SyncFromTransforms(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                bool hasTarget = false;
+                Vector3 tp = default;
+                Quaternion tq = default;
+                if (rb.HasMoveTarget)
+                {
+                    tp = rb.MoveTargetPosition; tq = rb.MoveTargetRotation; hasTarget = true;
+                    rb.HasMoveTarget = false;
+                }
+                else if (t.Version != rb.SyncedVersion)
+                {
+                    tp = t.Position; tq = t.Rotation; hasTarget = true;
+                }
+                rb.SyncedVersion = t.Version;
+                if (hasTarget)
+                {
+                    // Travel there during the step so that what is in the way gets pushed.
+                    var target = tp + Vector3.Transform(rb.Com, tq);
+                    body.Velocity = (target - (Vector3)body.Position) / dt;
+                    body.AngularVelocity = AngularVelocityTo((Quaternion)body.Orientation, tq, dt);
+                    rb.KinematicMoving = true;
+                    rb.KinematicTargetBodyPosition = target;
+                    rb.KinematicTargetRotation = tq;
+                    rb.MoveTargetPosition = tp;
+                }
+                else if (rb.KinematicMoving)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    rb.KinematicMoving = false;
+                }
+            }
+            else if (t.Version != rb.SyncedVersion)
+            {
+                var q = t.Rotation;
+                body.Orientation = q;
+                body.Position = t.Position + Vector3.Transform(rb.Com, q);
+                body.SetActivationState(true);
+                rb.SyncedVersion = t.Version;
+                rb.HasWritten = false;
+            }
+
+            var cols = rb.Colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                var ct = c.Transform;
+                if (ct.Version == c.SeenVersion && c.ContentVersion == c.BuiltContentVersion) continue;
+                c.SeenVersion = ct.Version;
+                if (c.ContentVersion != c.BuiltContentVersion || RelativePoseChanged(t, c)) MarkBodyDirty(rb);
+            }
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var body = c.StaticBody;
+            if (body is null) continue;
+            var t = c.Transform;
+            if (t.Version == c.SeenVersion && c.ContentVersion == c.BuiltContentVersion) continue;
+            c.SeenVersion = t.Version;
+            var scale = Abs(t.LossyScale);
+            if (c.ContentVersion != c.BuiltContentVersion || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f)
+            {
+                MarkColliderDirty(c);
+                continue;
+            }
+            body.Position = t.Position;
+            body.Orientation = t.Rotation;
+        }
+    }
+
+    private static bool RelativePoseChanged(Transform frame, Collider c)
+    {
+        var ct = c.Transform;
+        var inv = Quaternion.Conjugate(frame.Rotation);
+        var offset = Vector3.Transform(ct.Position - frame.Position, inv);
+        var rot = inv * ct.Rotation;
+        var scale = Abs(ct.LossyScale);
+        return Vector3.DistanceSquared(offset, c.BuiltOffset) > 1e-8f
+            || MathF.Abs(Quaternion.Dot(rot, c.BuiltRotation)) < 0.999999f
+            || Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f;
+    }
+
+    private static Vector3 AngularVelocityTo(Quaternion from, Quaternion to, float dt)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (d.W < 0) d = Quaternion.Negate(d);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * (angle / dt);
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.DampingDt != dt)
+            {
+                rb.DampingDt = dt;
+                // Jitter damps once per step by a factor; this gives exp(-drag × t) decay.
+                body.Damping = (1f - MathF.Exp(-rb.Drag * dt), 1f - MathF.Exp(-rb.AngularDrag * dt));
+            }
+            rb.ApplyPendingImpulses();
+            if (rb.ForceSum == Vector3.Zero && rb.AccelerationSum == Vector3.Zero && rb.TorqueSum == Vector3.Zero && rb.AngularAccelerationSum == Vector3.Zero) continue;
+            if (!rb.IsKinematic)
+            {
+                var dv = (rb.ForceSum / rb.Mass + rb.AccelerationSum) * dt;
+                var dw = (rb.InverseInertiaTimes(rb.TorqueSum) + rb.AngularAccelerationSum) * dt;
+                if (dv != Vector3.Zero) body.Velocity = (Vector3)body.Velocity + dv;
+                if (dw != Vector3.Zero) body.AngularVelocity = (Vector3)body.AngularVelocity + dw;
+            }
+            rb.ForceSum = rb.AccelerationSum = rb.TorqueSum = rb.AngularAccelerationSum = Vector3.Zero;
+        }
+    }
+
+    private void AfterStep()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (!rb.KinematicMoving) continue;
+                body.Position = rb.KinematicTargetBodyPosition;
+                body.Orientation = rb.KinematicTargetRotation;
+                var pos = rb.MoveTargetPosition;
+                if (t.Position != pos) t.Position = pos;
+                if (t.Rotation != rb.KinematicTargetRotation) t.Rotation = rb.KinematicTargetRotation;
+                continue;
+            }
+            float max = rb.MaxAngularVelocity;
+            if (float.IsFinite(max))
+            {
+                var w = (Vector3)body.AngularVelocity;
+                float w2 = w.LengthSquared();
+                if (w2 > max * max) body.AngularVelocity = w * (max / MathF.Sqrt(w2));
+            }
+            var q = (Quaternion)body.Orientation;
+            var p = (Vector3)body.Position - Vector3.Transform(rb.Com, q);
+            if (rb.HasWritten && p == rb.WrittenPosition && q == rb.WrittenRotation) continue;
+            t.Rotation = q;
+            t.Position = p;
+            rb.WrittenPosition = p;
+            rb.WrittenRotation = q;
+            rb.HasWritten = true;
+        }
+        // Our own writes are not moves made by code.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb.SyncedVersion = rb.Transform.Version;
+            var cols = rb.Colliders;
+            for (int k = 0; k < cols.Count; k++) cols[k].SeenVersion = cols[k].Transform.Version;
+        }
+    }
+
+    private void OnPreSubStep(TimeStep step)
+    {
+        float dt = step.SubstepDt;
+        for (int i = 0; i < _drives.Count; i++) _drives[i].Drive(dt);
+    }
+
+    // ---- Contacts ----
+
+    private sealed class PairState
+    {
+        public Collider A = null!, B = null!;
+        public long Key;
+        public int Arbiters;
+        public int Grace;
+        public bool Ending;
+        public bool Dead;
+        public Vector3 Point, NormalA;
+    }
+
+    private sealed class TriggerState
+    {
+        public Collider A = null!, B = null!;
+        public int Seen;
+        public bool Entered;
+    }
+
+    private JBody? BodyOf(Collider c) => c.StaticBody ?? c.Owner?.Body;
+
+    private static Vector3 VelocityOf(Collider c) => c.Owner?.Body is { } b ? (Vector3)b.Velocity : Vector3.Zero;
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = data.Key;
+        if (_arbiterPairs.ContainsKey(key)) return; // both bodies report the same arbiter
+        if (!_shapeOwner.TryGetValue(key.Key1, out var a) || !_shapeOwner.TryGetValue(key.Key2, out var b)) return;
+        data.Friction = (a.Friction + b.Friction) * 0.5f;
+        data.Restitution = (a.Bounciness + b.Bounciness) * 0.5f;
+        long pk = PairKey(a, b);
+        _arbiterPairs[key] = pk;
+        if (_pairs.TryGetValue(pk, out var pair)) { pair.Arbiters++; return; }
+
+        pair = _pairPool.Count > 0 ? _pairPool.Pop() : new PairState();
+        pair.A = a; pair.B = b; pair.Key = pk; pair.Arbiters = 1; pair.Grace = 0; pair.Ending = false; pair.Dead = false;
+        // Jitter's normal pushes body 2 along it.
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        uint mask = data.UsageMask;
+        Vector3 normal = Vector3.UnitY;
+        if ((mask & ContactData.MaskContact0) != 0) { sum += data.Contact0.RelativePosition1; normal = data.Contact0.Normal; n++; }
+        if ((mask & ContactData.MaskContact1) != 0) { sum += data.Contact1.RelativePosition1; if (n == 0) normal = data.Contact1.Normal; n++; }
+        if ((mask & ContactData.MaskContact2) != 0) { sum += data.Contact2.RelativePosition1; if (n == 0) normal = data.Contact2.Normal; n++; }
+        if ((mask & ContactData.MaskContact3) != 0) { sum += data.Contact3.RelativePosition1; if (n == 0) normal = data.Contact3.Normal; n++; }
+        pair.Point = (Vector3)arbiter.Body1.Position + (n > 0 ? sum / n : Vector3.Zero);
+        pair.NormalA = BodyOf(a) == arbiter.Body2 ? normal : -normal;
+        _pairs[pk] = pair;
+        QueueContact(EventKind.ContactBegin, pair);
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (!_arbiterPairs.Remove(key, out long pk)) return;
+        if (_pairs.TryGetValue(pk, out var pair)) ReleaseArbiter(pair, 0);
+    }
+
+    private void ReleaseArbiter(PairState pair, int grace)
+    {
+        if (--pair.Arbiters > 0) return;
+        pair.Arbiters = 0;
+        if (grace > pair.Grace) pair.Grace = grace;
+        if (!pair.Ending) { pair.Ending = true; _endingPairs.Add(pair); }
+    }
+
+    /// <summary>Forgets arbiters whose shapes are gone (Jitter drops those without an end event).</summary>
+    private void PruneArbiters()
+    {
+        if (!_arbitersStale) return;
+        _arbitersStale = false;
+        _tmpArbiters.Clear();
+        foreach (var kv in _arbiterPairs)
+            if (!_shapeOwner.ContainsKey(kv.Key.Key1) || !_shapeOwner.ContainsKey(kv.Key.Key2)) _tmpArbiters.Add(kv.Key);
+        for (int i = 0; i < _tmpArbiters.Count; i++)
+        {
+            _arbiterPairs.Remove(_tmpArbiters[i], out long pk);
+            if (_pairs.TryGetValue(pk, out var pair)) ReleaseArbiter(pair, RebuildGrace);
+        }
+        _tmpArbiters.Clear();
+    }
+
+    private void FinishEndingPairs()
+    {
+        int w = 0;
+        for (int i = 0; i < _endingPairs.Count; i++)
+        {
+            var pair = _endingPairs[i];
+            if (pair.Dead) { pair.Ending = false; pair.Dead = false; _pairPool.Push(pair); continue; }
+            if (pair.Arbiters > 0) { pair.Ending = false; pair.Grace = 0; continue; }
+            if (pair.Grace > 0) { pair.Grace--; _endingPairs[w++] = pair; continue; }
+            pair.Ending = false;
+            _pairs.Remove(pair.Key);
+            QueueContact(EventKind.ContactEnd, pair);
+            _pairPool.Push(pair);
+        }
+        _endingPairs.RemoveRange(w, _endingPairs.Count - w);
+    }
+
+    private void RecyclePair(PairState pair)
+    {
+        if (pair.Ending) pair.Dead = true; // still listed; recycled when the list is next swept
+        else _pairPool.Push(pair);
+    }
+
+    /// <summary>Ends every contact and trigger overlap of a collider that leaves the world.</summary>
+    private void EndAllFor(Collider c)
+    {
+        _tmpKeys.Clear();
+        foreach (var kv in _pairs) if (kv.Value.A == c || kv.Value.B == c) _tmpKeys.Add(kv.Key);
+        for (int i = 0; i < _tmpKeys.Count; i++)
+        {
+            _pairs.Remove(_tmpKeys[i], out var pair);
+            QueueContact(EventKind.ContactEnd, pair!);
+            RecyclePair(pair!);
+        }
+        _tmpKeys.Clear();
+        foreach (var kv in _triggers) if (kv.Value.A == c || kv.Value.B == c) _tmpKeys.Add(kv.Key);
+        for (int i = 0; i < _tmpKeys.Count; i++) EndTrigger(_tmpKeys[i]);
+        _tmpKeys.Clear();
+    }
+
+    /// <summary>Ends the contact or overlap of one collider pair now and removes Jitter's arbiters for it.</summary>
+    private void DropPair(long pk)
+    {
+        _tmpArbiters.Clear();
+        foreach (var kv in _arbiterPairs) if (kv.Value == pk) _tmpArbiters.Add(kv.Key);
+        for (int i = 0; i < _tmpArbiters.Count; i++)
+        {
+            var key = _tmpArbiters[i];
+            _arbiterPairs.Remove(key);
+            if (_world.GetArbiter(key.Key1, key.Key2, out var arbiter)) _world.Remove(arbiter);
+        }
+        _tmpArbiters.Clear();
+        if (_pairs.Remove(pk, out var pair))
+        {
+            QueueContact(EventKind.ContactEnd, pair);
+            RecyclePair(pair);
+        }
+        EndTrigger(pk);
+    }
+
+    // ---- Triggers ----
+
+    private void MarkTrigger(Collider a, Collider b)
+    {
+        long key = PairKey(a, b);
+        if (!_triggers.TryGetValue(key, out var t))
+        {
+            t = _triggerPool.Count > 0 ? _triggerPool.Pop() : new TriggerState();
+            t.A = a; t.B = b; t.Entered = false;
+            _triggers[key] = t;
+        }
+        t.Seen = _stepIndex;
+    }
+
+    private static bool Awake(Collider c) => c.Owner?.Body is { } b && b.IsActive;
+
+    private void UpdateTriggers()
+    {
+        if (_triggers.Count == 0) return;
+        _tmpKeys.Clear();
+        foreach (var kv in _triggers)
+        {
+            var t = kv.Value;
+            if (t.Seen == _stepIndex)
+            {
+                if (!t.Entered) { t.Entered = true; QueueTrigger(EventKind.TriggerEnter, t); }
+            }
+            // Sleeping pairs are not tested: an overlap between two resting sides stays.
+            else if (Awake(t.A) || Awake(t.B) || IsIgnored(t.A, t.B)) _tmpKeys.Add(kv.Key);
+        }
+        for (int i = 0; i < _tmpKeys.Count; i++) EndTrigger(_tmpKeys[i]);
+        _tmpKeys.Clear();
+    }
+
+    private void EndTrigger(long key)
+    {
+        if (!_triggers.Remove(key, out var t)) return;
+        if (t.Entered) QueueTrigger(EventKind.TriggerExit, t);
+        t.A = null!; t.B = null!;
+        _triggerPool.Push(t);
+    }
+
+    private bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null) return false;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+    }
+
+    /// <summary>Decides per shape pair: ignore rules, trigger overlaps (never pushed), ordinary contacts.</summary>
+    private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (!w._shapeOwner.TryGetValue(sa.ShapeId, out var ca) || !w._shapeOwner.TryGetValue(sb.ShapeId, out var cb)) return true;
+            if (ca == cb || w.IsIgnored(ca, cb)) return false;
+            if (ca.IsTrigger || cb.IsTrigger)
+            {
+                if ((ca.Owner is not null || cb.Owner is not null) && w.Overlap(sa, sb)) w.MarkTrigger(ca, cb);
+                return false;
+            }
+            return true;
+        }
+    }
+
+    // ---- Events ----
+
+    private enum EventKind : byte { ContactBegin, ContactEnd, TriggerEnter, TriggerExit }
+
+    private struct PhysicsEvent
+    {
+        public EventKind Kind;
+        public Collider A, B;
+        public Rigidbody? BodyA, BodyB;
+        public Vector3 Point, NormalA, RelativeVelocityA;
+    }
+
+    private void QueueContact(EventKind kind, PairState pair)
+    {
+        _events.Add(new PhysicsEvent
+        {
+            Kind = kind,
+            A = pair.A,
+            B = pair.B,
+            BodyA = pair.A.Owner,
+            BodyB = pair.B.Owner,
+            Point = pair.Point,
+            NormalA = pair.NormalA,
+            RelativeVelocityA = VelocityOf(pair.A) - VelocityOf(pair.B),
+        });
+    }
+
+    private void QueueTrigger(EventKind kind, TriggerState t)
+    {
+        _events.Add(new PhysicsEvent { Kind = kind, A = t.A, B = t.B, BodyA = t.A.Owner, BodyB = t.B.Owner });
+    }
+
+    /// <summary>Delivers the contact and trigger reports of the last step to both sides.</summary>
+    internal void DispatchEvents()
+    {
+        if (_events.Count == 0) return;
+        (_events, _dispatching) = (_dispatching, _events);
+        _contactsUsed = 0;
+        try
+        {
+            for (int i = 0; i < _dispatching.Count; i++)
+            {
+                var e = _dispatching[i];
+                switch (e.Kind)
+                {
+                    case EventKind.ContactBegin:
+                    case EventKind.ContactEnd:
+                        var forA = RentContact(e.B, e.BodyB, e.A, e.Point, e.NormalA, e.RelativeVelocityA);
+                        var forB = RentContact(e.A, e.BodyA, e.B, e.Point, -e.NormalA, -e.RelativeVelocityA);
+                        SendToSide(e.A, e.BodyA, e.Kind, forA, null);
+                        SendToSide(e.B, e.BodyB, e.Kind, forB, null);
+                        break;
+                    default:
+                        SendToSide(e.A, e.BodyA, e.Kind, null, e.B);
+                        SendToSide(e.B, e.BodyB, e.Kind, null, e.A);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _dispatching.Clear();
+        }
+    }
+
+    private Contact RentContact(Collider other, Rigidbody? otherBody, Collider self, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        if (_contactsUsed == _contactPool.Count) _contactPool.Add(new Contact());
+        var c = _contactPool[_contactsUsed++];
+        c.Collider = other;
+        c.Rigidbody = otherBody;
+        c.ThisCollider = self;
+        c.Point = point;
+        c.Normal = normal;
+        c.RelativeVelocity = relativeVelocity;
+        return c;
+    }
+
+    private static void SendToSide(Collider self, Rigidbody? body, EventKind kind, Contact? contact, Collider? other)
+    {
+        SendToEntity(self.Entity, kind, contact, other);
+        if (body is not null && body.Entity != self.Entity) SendToEntity(body.Entity, kind, contact, other);
+    }
+
+    private static void SendToEntity(Entity entity, EventKind kind, Contact? contact, Collider? other)
+    {
+        if (!entity.IsAlive) return;
+        var comps = entity.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.ContactBegin: c.OnContactBegin(contact!); break;
+                    case EventKind.ContactEnd: c.OnContactEnd(contact!); break;
+                    case EventKind.TriggerEnter: c.OnTriggerEnter(other!); break;
+                    case EventKind.TriggerExit: c.OnTriggerExit(other!); break;
+                }
+            }
+            catch (Exception ex) when (!Runtime.RethrowFaults)
+            {
+                Log.Error($"{c.GetType().Name} on \"{entity.Name}\" failed: {ex}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.PreSubStep -= OnPreSubStep;
+        _world.Dispose();
+        _events.Clear();
+        _dispatching.Clear();
+        _pairs.Clear();
+        _arbiterPairs.Clear();
+        _triggers.Clear();
+        _shapeOwner.Clear();
+    }
+}
+
+/// <summary>The result of a ray cast.</summary>
+public readonly struct RaycastHit
+{
+    internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        Distance = distance;
+    }
+
+    public Collider Collider { get; }
+    /// <summary>World point where the ray met the surface.</summary>
+    public Vector3 Point { get; }
+    /// <summary>Surface normal at <see cref="Point"/>.</summary>
+    public Vector3 Normal { get; }
+    /// <summary>Distance from the ray's origin.</summary>
+    public float Distance { get; }
+    public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
+    public Transform? Transform => Collider?.Transform;
+    public Entity? Entity => Collider?.Entity;
 }
