@@ -1,0 +1,29 @@
+using Skarvel.Engine;
+using Skarvel.Engine.UI;
+
+namespace Skarvel.Game;
+
+/// <summary>One level layout: the root of its track pieces, props and triggers, switched off until chosen.</summary>
+public partial class Levels
+{
+    public Entity? LevelsObject;
+}
+
+/// <summary>The level controller: only the members the bikes and their sensors use live in this file.</summary>
+public partial class GamePlay : Component
+{
+    /// <summary>The live level controller.</summary>
+    public static GamePlay? instance;
+
+    /// <summary>The layouts, indexed by layout index (career level − 1).</summary>
+    public List<Levels> level = new();
+
+    /// <summary>Flip-score caption; the player's bike writes it.</summary>
+    public Text? levelscore;
+
+    /// <summary>The continue-offer panel shown after a crash.</summary>
+    public Entity? Continue;
+
+    /// <summary>True while the continue countdown runs.</summary>
+    public bool forcontinue;
+}
