@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using Skarvel.Engine;
+using Skarvel.Engine.Tweening;
+using Skarvel.Engine.UI;
+
+namespace Skarvel.Game;
+
+/// <summary>
+/// The one controller of a level scene ("GamePlay" for a career level, "Multiplayer" for a wager race):
+/// picks the layout and its environment, places the bikes, keeps the progress bars and stars, relays the
+/// driving controls to the player's bike, handles pause and the continue offer after a crash.
+/// </summary>
+public partial class GamePlay : Component
+{
+    /// <summary>One environment: scenery root, music loop and its volume, and whether the scene's fog is on.</summary>
+    public struct EnvNAudio
+    {
+        public Entity? environment;
+        public AudioClip? backgroundTrack;
+        public float trackVolume;
+        public bool hasFog;
+    }
+
+    public AudioClip? buttonClickSound;
+    public AudioClip? starSound;
+    public Entity? PauseDialouge;
+    public List<EnvNAudio> environmentAndAudios = new();
+    public Text? currentLevelText;
+    /// <summary>Layout index of this run, from 0.</summary>
+    public int CurrentLevelPlaying;
+    public Text? balanceText;
+    public Slider? distanceSlider;
+    public Slider? enemyDistanceSlider;
+    /// <summary>The three progress stars, in the order they light.</summary>
+    public List<Entity> stars = new();
+    public float totalDistance;
+    public float remainingDistance;
+    public float enemyRemainingDistance;
+    /// <summary>Bike templates in garage order; index = bike number − 1.</summary>
+    public List<Entity> player = new();
+    /// <summary>Entry 0 is the opponent's bike.</summary>
+    public List<Entity> enemy = new();
+    public List<Transform> BikePositions = new();
+    public List<Transform> levelEndPositions = new();
+    /// <summary>The throttle button, whose local rotation follows the throttle.</summary>
+    public Entity? raceButton;
+    public Image? continueimage;
+    public Entity? cam;
+    public Entity? endgame;
+    public Entity? canvas1;
+    public Entity? st1;
+    public Entity? currentPlayer;
+    public Entity? aiPlayer;
+    public AudioSource? bgAudioScource;
+    public Material? transparentMaterial;
+    public bool isMultiplayer;
+
+    /// <summary>The environment switched on for this run (index into <see cref="environmentAndAudios"/>).</summary>
+    public int CurrentEnvironment { get; private set; } = -1;
+
+    // ---- Creation and start ----
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        isMultiplayer = SingltonClass.Instance?.isMultiplayer ?? false;
+        CurrentLevelPlaying = isMultiplayer ? GameRandom.Range(0, level.Count) : LevelSelection.CurrentLevel - 1;
+        level[CurrentLevelPlaying].LevelsObject?.SetActive(true);
+        LevelServices.RefreshInternet();
+    }
+
+    protected override void OnStart()
+    {
+        if (!OnTriggerOrCollision.playerDestroyed)
+        {
+            Checkpoint.lastPosition = Vector3.Zero;
+            Checkpoint.scoreAtLastPoint = 0;
+            Checkpoint.enemyLastPosition = Vector3.Zero;
+        }
+        if (transparentMaterial is not null) ChangeRenderMode(transparentMaterial, 0);
+        if (SoundManager.instance.Exists() && SoundManager.instance!.coinsBet is { } bet) bet.Volume = 1f;
+
+        int e = environmentAndAudios.Count;
+        int i = CurrentLevelPlaying;
+        if (e > 0)
+        {
+            if (!isMultiplayer) EnableEnv(i % e);
+            else EnableEnv(i <= 5 ? i % e : 1 % e);
+        }
+        if (isMultiplayer) enemyDistanceSlider?.Entity.SetActive(true);
+
+        if (OnTriggerOrCollision.playerDestroyed)
+        {
+            Checkpoint.Reset12();
+        }
+        else
+        {
+            var marker = BikePositions[i];
+            if (isMultiplayer && enemy.Count > 0)
+                aiPlayer = Runtime.Instantiate(enemy[0], marker.Position, marker.Rotation);
+            currentPlayer = Runtime.Instantiate(player[VehicleSelection.player - 1], marker.Position, marker.Rotation);
+        }
+        forcontinue = false;
+        totalDistance = Vector3.Distance(BikePositions[i].Position, levelEndPositions[i].Position);
+        string number = LevelSelection.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+        LevelServices.ReportProgress(LevelServices.ProgressStatus.Start, "Level_Start_" + number);
+        if (currentLevelText is not null) currentLevelText.Value = "LEVEL : " + number;
+    }
+
+    /// <summary>Switches on environment <paramref name="i"/>, sets the fog and starts its music.</summary>
+    public void EnableEnv(int i)
+    {
+        var env = environmentAndAudios[i];
+        CurrentEnvironment = i;
+        env.environment?.SetActive(true);
+        RenderSettings.Fog = env.hasFog;
+        if (bgAudioScource is not null)
+        {
+            bgAudioScource.Clip = env.backgroundTrack;
+            bgAudioScource.Play();
+            bgAudioScource.Volume = env.trackVolume;
+        }
+    }
+
+    // ---- Each frame ----
+
+    protected override void OnFrame()
+    {
+        // Counted in frames, not time, so the ring keeps emptying while the game is paused.
+        if (forcontinue && continueimage is not null) continueimage.FillAmount -= 0.005f;
+        RemainingDistance();
+        if (aiPlayer.Exists() && aiPlayer!.GetComponentInChildren<Enemy_Motorcycle_Controller>(true) is { } ai) ai.accelerate = true;
+    }
+
+    /// <summary>Updates both progress bars and lights the stars the player's bar has reached.</summary>
+    public void RemainingDistance()
+    {
+        int i = CurrentLevelPlaying;
+        var finish = levelEndPositions[i].Position;
+        if (isMultiplayer && aiPlayer.Exists() && aiPlayer!.GetComponentInChildren<Enemy_Motorcycle_Controller>(true) is { body: { } eb } && eb.IsAlive)
+        {
+            enemyRemainingDistance = Vector3.Distance(finish, eb.Transform.Position);
+            if (enemyDistanceSlider is not null) enemyDistanceSlider.Value = 1f - enemyRemainingDistance / totalDistance;
+        }
+        // A wreck removed by a tap leaves no bike until the revive; the bars then keep their values.
+        if (!currentPlayer.Exists() || currentPlayer!.GetComponentInChildren<Motorcycle_Controller>(true) is not { body: { } b } || !b.IsAlive) return;
+        remainingDistance = Vector3.Distance(finish, b.Transform.Position);
+        if (distanceSlider is null) return;
+        distanceSlider.Value = 1f - remainingDistance / totalDistance;
+        float v = distanceSlider.Value;
+        LightStar(0, v >= 0.3f);
+        LightStar(1, v >= 0.65f);
+        LightStar(2, v >= 0.97f);
+    }
+
+    private void LightStar(int index, bool reached)
+    {
+        if (!reached || index >= stars.Count || stars[index].ActiveSelf) return;
+        stars[index].SetActive(true);
+        bgAudioScource?.PlayOneShot(starSound);
+    }
+
+    // ---- Driving controls: they always address the bike in Motorcycle_Controller.instance ----
+
+    private static Motorcycle_Controller? Bike => Motorcycle_Controller.instance.Exists() ? Motorcycle_Controller.instance : null;
+
+    public void racepress()
+    {
+        if (Bike is { } b) b.accelerate = true;
+        TurnThrottleButton(-50f);
+    }
+
+    public void raceRelaze()
+    {
+        if (Bike is { } b) b.accelerate = false;
+        TurnThrottleButton(0f);
+    }
+
+    private void TurnThrottleButton(float angle)
+    {
+        if (raceButton is null) return;
+        // A new turn replaces the one still running, so the two never fight over the button.
+        Tweens.KillByTarget(raceButton.Transform);
+        raceButton.Transform.LocalRotate(new Vector3(0, 0, angle), 1.3f, RotateMode.Fast);
+    }
+
+    public void Brakepress() { if (Bike is { } b) b.brake = true; }
+    public void BrakeRealeaz() { if (Bike is { } b) b.brake = false; }
+
+    public void leftpress()
+    {
+        if (Bike is not { } b) return;
+        b.leftORright = true;
+        b.left = true;
+    }
+
+    public void leftreleaze()
+    {
+        if (Bike is not { } b) return;
+        b.leftORright = false;
+        b.left = false;
+    }
+
+    public void Rightpress()
+    {
+        if (Bike is not { } b) return;
+        b.leftORright = true;
+        b.right = true;
+    }
+
+    public void Rightreleaze()
+    {
+        if (Bike is not { } b) return;
+        b.leftORright = false;
+        b.right = false;
+    }
+
+    public void Jump() { if (Bike is { } b) b.Jump = true; }
+    public void JumpRelease() { if (Bike is { } b) b.Jump = false; }
+
+    // ---- Panels ----
+
+    public void PauseButtonClick()
+    {
+        if (balanceText is not null)
+            balanceText.Value = "$" + (SingltonClass.Instance?.data.balance ?? 0).ToString(CultureInfo.InvariantCulture);
+        Time.TimeScale = 0f;
+        PauseDialouge?.SetActive(true);
+        LevelServices.ShowInterstitial();
+    }
+
+    public void Resume()
+    {
+        Time.TimeScale = 1f;
+        PauseDialouge?.SetActive(false);
+    }
+
+    public void Restart()
+    {
+        Time.TimeScale = 1f;
+        Runtime.Scenes.Load("GamePlay");
+    }
+
+    public void mainmenu()
+    {
+        Time.TimeScale = 1f;
+        Runtime.Scenes.Load("VehicleSelection");
+    }
+
+    public void abortMultiplayer()
+    {
+        Time.TimeScale = 1f;
+        if (SingltonClass.Instance is { } s) s.abortedMultiplayer = true;
+        Runtime.Scenes.Load("LevelSelection");
+    }
+
+    public void ClickSound() => bgAudioScource?.PlayOneShot(buttonClickSound);
+
+    /// <summary>The revive: a fresh bike at the last checkpoint, with the flip score of that checkpoint.</summary>
+    public void Afterrewardvideo()
+    {
+        if (currentPlayer is not null) Runtime.Destroy(currentPlayer);
+        Time.TimeScale = 1f;
+        Continue?.SetActive(false);
+        Checkpoint.Reset12();
+        if (continueimage is not null) continueimage.FillAmount = 1f;
+        forcontinue = false;
+    }
+
+    public void levelfail()
+    {
+        GameOver.levelfail = true;
+        Runtime.Scenes.Load("GameOver");
+    }
+
+    public void ContinueButton() { }
+
+    public void abc()
+    {
+        cam?.SetActive(true);
+        endgame?.SetActive(true);
+        canvas1?.SetActive(false);
+        st1?.SetActive(false);
+    }
+
+    /// <summary>Switches a standard material between opaque (0) and premultiplied transparent (3); other modes change nothing.</summary>
+    public static void ChangeRenderMode(Material standardShaderMaterial, int renderMode)
+    {
+        switch (renderMode)
+        {
+            case 0:
+                standardShaderMaterial.SetInt("_Mode", 0);
+                standardShaderMaterial.SetInt("_SrcBlend", (int)BlendFactor.One);
+                standardShaderMaterial.SetInt("_DstBlend", (int)BlendFactor.Zero);
+                standardShaderMaterial.SetInt("_ZWrite", 1);
+                standardShaderMaterial.DisableKeyword(Material.AlphaTestKeyword);
+                standardShaderMaterial.DisableKeyword(Material.AlphaBlendKeyword);
+                standardShaderMaterial.DisableKeyword(Material.AlphaPremultiplyKeyword);
+                standardShaderMaterial.RenderQueue = -1;
+                break;
+            case 3:
+                standardShaderMaterial.SetInt("_Mode", 3);
+                standardShaderMaterial.SetInt("_SrcBlend", (int)BlendFactor.One);
+                standardShaderMaterial.SetInt("_DstBlend", (int)BlendFactor.OneMinusSrcAlpha);
+                standardShaderMaterial.SetInt("_ZWrite", 0);
+                standardShaderMaterial.DisableKeyword(Material.AlphaTestKeyword);
+                standardShaderMaterial.DisableKeyword(Material.AlphaBlendKeyword);
+                standardShaderMaterial.EnableKeyword(Material.AlphaPremultiplyKeyword);
+                standardShaderMaterial.RenderQueue = 3000;
+                break;
+        }
+    }
+}

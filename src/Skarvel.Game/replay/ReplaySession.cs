@@ -1,0 +1,177 @@
+using System.Globalization;
+using Skarvel.Engine;
+using Skarvel.Game.LevelData;
+
+namespace Skarvel.Game.Replay;
+
+/// <summary>A request that cannot be played (no such level or bike, no script); the message is one line.</summary>
+public sealed class ReplaySetupException(string message) : Exception(message);
+
+/// <summary>
+/// Plays one career level from an input script instead of a person: sets the level and bike, loads
+/// "GamePlay", feeds the script's events to the controls at their game times, answers an unanswered
+/// crash with the give-up path after 5 s, and writes the report once the results screen has settled.
+/// </summary>
+public sealed class ReplaySession
+{
+    /// <summary>Seconds a crash may stay unanswered before the run is given up.</summary>
+    public const double CrashAnswerTime = 5.0;
+    /// <summary>Seconds of the results screen before the report is taken (its payout and rank bar are done by then).</summary>
+    public const double ResultsSettleTime = 4.0;
+    // Events are applied in the frame whose clock reaches their time, allowing for float sums of frame times.
+    private const double TimeSlack = 1e-4;
+
+    private readonly Runtime _rt;
+    private readonly InputScript _script;
+    private readonly string? _reportPath;
+    private int _next;
+    private double _start = double.NaN;
+    private double _crashAt = double.NaN;
+    private bool _crashAnswered;
+    private double _resultsAt = double.NaN;
+    private RunOutcome _outcome;
+    private double _endTime;
+    private int _flipScore;
+
+    public int Level { get; }
+    public int Bike { get; }
+    public bool Finished { get; private set; }
+    public RunReport? Report { get; private set; }
+
+    /// <summary>The running session, if any (the level scene reads it to know it is being scripted).</summary>
+    public static ReplaySession? Current { get; private set; }
+
+    /// <summary>Optional: the results screen tells when its payout and rank bar are done; until then a fixed wait is used.</summary>
+    public static Func<bool>? ResultsSettled;
+
+    private ReplaySession(Runtime rt, InputScript script, int level, int bike, string? reportPath)
+    {
+        _rt = rt;
+        _script = script;
+        Level = level;
+        Bike = bike;
+        _reportPath = reportPath;
+    }
+
+    /// <summary>Checks the request and reads the script; throws <see cref="ReplaySetupException"/> or <see cref="InputScriptException"/> for what cannot be played.</summary>
+    public static InputScript Prepare(int level, int bike, string inputPath)
+    {
+        int levels = LevelCatalog.Levels.Count;
+        if (level < 1 || level > levels) throw new ReplaySetupException($"--play: there is no career level {level} (levels 1 to {levels})");
+        if (bike < 1 || bike > GameData.CarCount) throw new ReplaySetupException($"--bike: there is no bike {bike} (bikes 1 to {GameData.CarCount})");
+        if (!File.Exists(inputPath)) throw new ReplaySetupException($"--input: no such file \"{inputPath}\"");
+        return InputScript.Load(inputPath);
+    }
+
+    /// <summary>Starts the run: call once the start-up scene has loaded (its first frame then makes the long-lived objects).</summary>
+    public static ReplaySession Start(Runtime rt, InputScript script, int level, int bike, string? reportPath)
+    {
+        var s = new ReplaySession(rt, script, level, bike, reportPath);
+        Current = s;
+        LevelControls.ClearScript();
+        LevelSelection.CurrentLevel = level;
+        VehicleSelection.player = bike;
+        rt.Scenes.Loaded += s.OnSceneLoaded;
+        rt.PreFrame += s.OnPreFrame;
+        rt.Scenes.Load("GamePlay");
+        return s;
+    }
+
+    private void OnSceneLoaded(string name)
+    {
+        if (Finished) return;
+        if (name is "GamePlay")
+        {
+            // The clock starts with the first load; a respawn reload keeps it running.
+            if (double.IsNaN(_start)) _start = _rt.TimeState.Time;
+            if (SingltonClass.Instance is { } s) s.isMultiplayer = false;
+        }
+        else if (name == "GameOver" && double.IsNaN(_resultsAt))
+        {
+            _outcome = GameOver.leveldone ? RunOutcome.Completed : RunOutcome.Failed;
+            _flipScore = GameOver.leveldone ? GameOver.flipReward : Motorcycle_Controller.score;
+            _endTime = Elapsed;
+            _resultsAt = _rt.TimeState.Time;
+        }
+        else if (!double.IsNaN(_start) && double.IsNaN(_resultsAt) && name != "GamePlay")
+        {
+            // The run was left some other way (a menu): it did not complete.
+            _outcome = RunOutcome.Failed;
+            _flipScore = Motorcycle_Controller.score;
+            _endTime = Elapsed;
+            Finish();
+        }
+    }
+
+    /// <summary>Seconds of game time since the level run began.</summary>
+    public double Elapsed => double.IsNaN(_start) ? 0 : _rt.TimeState.Time - _start;
+
+    private void OnPreFrame()
+    {
+        if (Finished) return;
+        if (!double.IsNaN(_resultsAt))
+        {
+            bool settled = ResultsSettled?.Invoke() ?? (_rt.TimeState.Time - _resultsAt >= ResultsSettleTime - TimeSlack);
+            if (settled) Finish();
+            return;
+        }
+        if (double.IsNaN(_start) || _rt.Scenes.ActiveName != "GamePlay") return;
+        var gp = GamePlay.instance;
+        if (gp is null || !gp.IsAlive) return;
+
+        double now = Elapsed;
+        bool open = gp.Continue is { } panel && panel.ActiveInHierarchy;
+        if (open && double.IsNaN(_crashAt)) { _crashAt = now; _crashAnswered = false; }
+        if (!open) _crashAt = double.NaN;
+
+        var events = _script.Events;
+        while (_next < events.Count && events[_next].Time <= now + TimeSlack)
+        {
+            var e = events[_next++];
+            switch (e.Action)
+            {
+                case ScriptAction.Down: LevelControls.ScriptHeld[(int)e.Control] = true; break;
+                case ScriptAction.Up: LevelControls.ScriptHeld[(int)e.Control] = false; break;
+                case ScriptAction.Revive:
+                    // The panel's buttons can only be pressed while it is shown.
+                    if (open) { _crashAnswered = true; gp.Afterrewardvideo(); open = false; _crashAt = double.NaN; }
+                    else Log.Warning($"input script line {e.Line}: revive at {e.Time.ToString(CultureInfo.InvariantCulture)} s with no continue offer open");
+                    break;
+                case ScriptAction.GiveUp:
+                    if (open) { _crashAnswered = true; gp.levelfail(); return; }
+                    Log.Warning($"input script line {e.Line}: give-up at {e.Time.ToString(CultureInfo.InvariantCulture)} s with no continue offer open");
+                    break;
+            }
+        }
+        if (open && !_crashAnswered && now - _crashAt >= CrashAnswerTime - TimeSlack)
+        {
+            Log.Info($"replay: crash at {_crashAt:0.00} s not answered within {CrashAnswerTime} s, giving up");
+            _crashAnswered = true;
+            gp.levelfail();
+        }
+    }
+
+    /// <summary>The run hit the time limit before it ended.</summary>
+    public void Timeout()
+    {
+        if (Finished) return;
+        _outcome = RunOutcome.Timeout;
+        _flipScore = Motorcycle_Controller.score;
+        _endTime = Elapsed;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        Finished = true;
+        _rt.PreFrame -= OnPreFrame;
+        _rt.Scenes.Loaded -= OnSceneLoaded;
+        LevelControls.ClearScript();
+        var data = SingltonClass.Instance?.data;
+        Report = new RunReport(Level, _outcome, _endTime, _flipScore, data?.balance ?? 0, data?.levelsUnlocked ?? 0);
+        Log.Info($"replay of level {Level} ended: {RunReport.OutcomeName(_outcome)} after {_endTime:0.00} s");
+        if (_reportPath is not null) Report.WriteTo(_reportPath);
+        else Console.Write(Report.ToJson());
+        if (Current == this) Current = null;
+    }
+}
