@@ -39,13 +39,10 @@ internal static class PhysicsScene
         return rb;
     }
 
-    /// <summary>A chassis with two wheels on hinges, all held to the XY plane; returns the root.</summary>
-    public static Entity Cart(Transform? parent, Vector3 position)
+    /// <summary>A chassis with two wheels on hinges under <paramref name="root"/>, all held to the XY plane.</summary>
+    public static Entity Cart(Entity root)
     {
-        var root = parent is null ? new Entity("Cart") : new Entity("Cart", parent);
-        if (parent is not null && root.IsTemplate) root.Transform.LocalPosition = position;
-        else root.Transform.Position = position;
-
+        root.AddComponent<CartSetup>();
         var chassis = new Entity("Chassis", root.Transform) { Layer = Layers.Motorcycle };
         chassis.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
         chassis.AddComponent<BoxCollider>().Size = new Vector3(1.6f, 0.3f, 0.4f);
@@ -70,7 +67,19 @@ internal static class PhysicsScene
             hinge.ConnectedBody = body;
             hinge.Axis = Vector3.UnitZ;
         }
+        root.AddComponent<WheelDriver>().Wheel = root.Transform.Find("RearWheel")!.Entity.GetComponent<Rigidbody>();
         return root;
+    }
+}
+
+/// <summary>Lets the wheels overlap the chassis, as the bike does when it starts.</summary>
+public sealed class CartSetup : Component
+{
+    protected internal override void OnStart()
+    {
+        var chassis = Transform.Find("Chassis")!.Entity.GetComponent<Collider>()!;
+        foreach (var name in new[] { "RearWheel", "FrontWheel" })
+            Physics.IgnoreCollision(Transform.Find(name)!.Entity.GetComponent<Collider>()!, chassis);
     }
 }
 
@@ -78,7 +87,6 @@ internal static class PhysicsScene
 public sealed class PhysicsProbe : Component
 {
     public readonly List<string> Seen = new();
-    public readonly List<Contact> Begins = new();
     public Vector3 LastBeginNormal, LastBeginPoint;
     public bool UseNames;
 
@@ -101,9 +109,10 @@ public sealed class WheelDriver : Component
 {
     public Rigidbody? Wheel;
     public float Speed = 60f;
+    public bool On = true;
 
     protected internal override void OnPhysicsStep()
     {
-        Wheel!.AddTorque(new Vector3(0, 0, -Speed * Time.DeltaTime * 1.6f), ForceMode.Impulse);
+        if (On) Wheel!.AddTorque(new Vector3(0, 0, -Speed * Time.DeltaTime * 1.6f), ForceMode.Impulse);
     }
 }

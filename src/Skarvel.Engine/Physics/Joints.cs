@@ -83,7 +83,7 @@ public sealed class HingeJoint : Joint
     public float MotorMaxTorque { get => _motorMaxTorque; set { _motorMaxTorque = value < 0 ? 0 : value; ApplyMotor(); } }
 
     /// <summary>Current angle in degrees relative to the pose at creation (0 when not connected).</summary>
-    public float Angle => _hinge is not null && Built ? _hinge.HingeAngle.Angle.Degree : 0f;
+    public float Angle => _hinge is not null ? _hinge.HingeAngle.Angle.Degree : 0f;
 
     internal override void Build(World world, JBody own, JBody other)
     {
@@ -103,14 +103,14 @@ public sealed class HingeJoint : Joint
 
     private void ApplyLimits()
     {
-        if (_hinge is null || !Built) return;
+        if (_hinge is null) return;
         _hinge.HingeAngle.Limit = Limits();
         _hinge.Body2.SetActivationState(true);
     }
 
     private void ApplyMotor()
     {
-        if (_hinge?.Motor is not { } motor || !Built) return;
+        if (_hinge?.Motor is not { } motor) return;
         motor.TargetVelocity = _motorSpeed * MathUtil.Deg2Rad;
         motor.MaximumTorque = _useMotor ? _motorMaxTorque : 0f;
         _hinge.Body2.SetActivationState(true);

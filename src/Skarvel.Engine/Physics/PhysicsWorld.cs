@@ -54,8 +54,6 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _rayMask;
     private bool _rayTriggers;
 
@@ -73,8 +71,6 @@ public sealed class PhysicsWorld : IDisposable
         _world.PreSubStep += OnPreSubStep;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
-        _rayPre = RayPre;
-        _rayPost = RayPost;
     }
 
     // ---- Settings ----
@@ -184,47 +180,51 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// The first collider hit along the ray within <paramref name="maxDistance"/>. Colliders the ray starts inside,
-    /// colliders on layer 2 ("Ignore Raycast") and layers outside <paramref name="layerMask"/> are not hit.
+    /// the back faces of triangle meshes, colliders on layer 2 ("Ignore Raycast") and layers outside
+    /// <paramref name="layerMask"/> are not hit.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0, bool hitTriggers = true)
     {
         hit = default;
-        if (_disposed || !(maxDistance > 0f)) return false;
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
-        Refresh();
-        var dir = direction / len;
-        _rayMask = layerMask;
-        _rayTriggers = hitTriggers;
-        float max = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!_world.DynamicTree.RayCast(origin, dir, max, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var collider)) return false;
-        hit = new RaycastHit(collider, origin + dir * lambda, normal, lambda);
+        if (!BeginRay(direction, maxDistance, layerMask, hitTriggers, out var dir)) return false;
+        JVector o = origin, d = dir;
+        _queryList.Clear();
+        _world.DynamicTree.Query(_queryList, o, d);
+        Collider? best = null;
+        float bestDistance = maxDistance;
+        Vector3 bestNormal = default;
+        for (int i = 0; i < _queryList.Count; i++)
+        {
+            var proxy = _queryList[i];
+            if (!RayPre(proxy, out var collider)) continue;
+            if (!RayShape((RigidBodyShape)proxy, o, d, out var normal, out float lambda) || lambda > bestDistance) continue;
+            if (best is not null && lambda == bestDistance) continue;
+            best = collider;
+            bestDistance = lambda;
+            bestNormal = normal;
+        }
+        _queryList.Clear();
+        if (best is null) return false;
+        hit = new RaycastHit(best, origin + dir * bestDistance, bestNormal, bestDistance);
         return true;
     }
 
     /// <summary>Every collider hit along the ray (the nearest point of each), nearest first.</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
     {
-        if (_disposed || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !float.IsFinite(len)) return Array.Empty<RaycastHit>();
-        Refresh();
-        var dir = direction / len;
-        _rayMask = layerMask;
-        _rayTriggers = hitTriggers;
-        _queryList.Clear();
+        if (!BeginRay(direction, maxDistance, layerMask, hitTriggers, out var dir)) return Array.Empty<RaycastHit>();
         JVector o = origin, d = dir;
+        _queryList.Clear();
         _world.DynamicTree.Query(_queryList, o, d);
         var hits = new List<RaycastHit>();
-        foreach (var proxy in _queryList)
+        for (int i = 0; i < _queryList.Count; i++)
         {
-            if (!RayPre(proxy) || proxy is not RigidBodyShape shape) continue;
-            if (!shape.RayCast(o, d, out var normal, out float lambda)) continue;
-            if (lambda > maxDistance || (lambda <= 0f && normal == JVector.Zero)) continue;
-            var collider = _shapeOwner[shape.ShapeId];
-            int existing = hits.FindIndex(h => h.Collider == collider);
+            var proxy = _queryList[i];
+            if (!RayPre(proxy, out var collider)) continue;
+            if (!RayShape((RigidBodyShape)proxy, o, d, out var normal, out float lambda) || lambda > maxDistance) continue;
             var hit = new RaycastHit(collider, origin + dir * lambda, normal, lambda);
+            int existing = -1;
+            for (int k = 0; k < hits.Count; k++) if (hits[k].Collider == collider) { existing = k; break; }
             if (existing < 0) hits.Add(hit);
             else if (lambda < hits[existing].Distance) hits[existing] = hit;
         }
@@ -233,17 +233,69 @@ public sealed class PhysicsWorld : IDisposable
         return hits.ToArray();
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy)
+    private bool BeginRay(Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out Vector3 dir)
     {
+        dir = default;
+        if (_disposed || !(maxDistance > 0f)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        Refresh();
+        dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy, out Collider collider)
+    {
+        collider = null!;
         if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var c)) return false;
         int layer = c.Entity.Layer;
         if (layer == Layers.IgnoreRaycast) return false;
         if (((1 << (layer & 31)) & _rayMask) == 0) return false;
-        return _rayTriggers || !c.IsTrigger;
+        if (!_rayTriggers && c.IsTrigger) return false;
+        collider = c;
+        return true;
     }
 
-    // A ray that starts inside a shape reports lambda 0 and no normal: skip that shape, like a probe from inside a wheel.
-    private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f || result.Normal != JVector.Zero;
+    private static bool RayShape(RigidBodyShape shape, in JVector origin, in JVector direction, out Vector3 normal, out float lambda)
+    {
+        if (shape is TriangleShape triangle) return RayTriangle(triangle, origin, direction, out normal, out lambda);
+        bool hit = shape.RayCast(origin, direction, out var n, out lambda);
+        normal = n;
+        // A ray that starts inside a shape (a probe from a wheel's centre) passes through it.
+        return hit && (lambda > 0f || n != JVector.Zero);
+    }
+
+    /// <summary>
+    /// Front faces only, edges included: Jitter's own test lets a ray through the shared edge of two triangles,
+    /// which happens for a probe straight down the middle of a track strip.
+    /// </summary>
+    private static bool RayTriangle(TriangleShape triangle, Vector3 origin, Vector3 dir, out Vector3 normal, out float lambda)
+    {
+        const float Eps = 1e-5f;
+        normal = default;
+        lambda = 0f;
+        triangle.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ja, b = jb, c = jc;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (det <= 1e-12f) return false; // parallel, or seen from behind
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < -Eps || u > 1f + Eps) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(dir, q) * inv;
+        if (v < -Eps || u + v > 1f + Eps) return false;
+        float t = Vector3.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        lambda = t;
+        normal = Vector3.Normalize(Vector3.Cross(e1, e2));
+        return true;
+    }
 
     // ---- Registration (called by the components) ----
 
