@@ -70,7 +70,7 @@ public class SynthTests
     [InlineData("music.desert")]
     public void The_same_name_always_gives_the_same_samples(string name)
     {
-        Assert.Equal(SoundBank.BuildUncached(name), SoundBank.BuildUncached(name));
+        Assert.Equal(SoundBank.Build(name), SoundBank.Build(name));
     }
 
     [Fact]

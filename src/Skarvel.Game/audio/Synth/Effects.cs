@@ -498,12 +498,31 @@ internal static class Effects
             float pan = rng.Bipolar();
             var cn = new Noise(seed + 100 + (ulong)c);
             var bp = Biquad.Make(Biquad.Kind.BandPass, rng.Range(900f, 2200f), 1.5f);
-            float g = rng.Range(0.05f, 0.14f) * MathF.Min(1f, (hold + attack - t) * 2f + 0.3f);
+            float g = rng.Range(0.12f, 0.35f) * MathF.Min(1f, (hold + attack - t) * 2f + 0.3f);
             for (int i = 0; i < Dsp.Frames(0.03f) && at + i < n; i++)
             {
                 float x = bp.Process(cn.White()) * Dsp.Hit(i / R, 0.0005f, 0.006f) * g;
                 l[at + i] += x * (1f - pan);
                 r[at + i] += x * (1f + pan);
+            }
+        }
+        // A few whistles over a happy crowd.
+        int whistles = claps > 0 ? 3 : 0;
+        for (int w = 0; w < whistles; w++)
+        {
+            float t0 = rng.Range(0.1f, hold * 0.8f), len = rng.Range(0.35f, 0.7f);
+            float f0 = rng.Range(1900f, 2500f), rise = rng.Range(500f, 1100f), pan = rng.Bipolar() * 0.7f;
+            int at = Dsp.Frames(t0), wn = Dsp.Frames(len);
+            float ph = 0;
+            for (int i = 0; i < wn && at + i < n; i++)
+            {
+                float x = i / (float)wn;
+                float f = f0 + rise * MathF.Sin(MathF.PI * MathF.Min(1f, x * 1.4f)) + 40f * MathF.Sin(Dsp.TwoPi * 7f * i / R);
+                ph = Dsp.Wrap(ph + f / R);
+                float env = MathF.Sin(MathF.PI * x) * 0.12f;
+                float v = Dsp.Sine(ph) * env;
+                l[at + i] += v * (1f - pan);
+                r[at + i] += v * (1f + pan);
             }
         }
         var st = Dsp.Interleave(l, r);

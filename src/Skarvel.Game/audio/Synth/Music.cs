@@ -84,9 +84,12 @@ public static class MusicSynth
         // Buses, each the loop plus a tail that is folded back onto the start.
         private readonly float[] _drums, _bass, _pad, _lead, _arp, _perc;
 
-        // Repeated notes and drum hits are rendered once and copied: a loop has few distinct ones.
-        private readonly Dictionary<(int kind, int a, int b), float[]> _memo = new();
-        private readonly float[] _scratch = new float[Dsp.Frames(6f)];
+        /// <summary>Repeated notes and drum hits are rendered once and copied: a loop has few distinct ones. One per part, so parts render side by side.</summary>
+        private sealed class NoteCache
+        {
+            public readonly Dictionary<(int kind, int a, int b), float[]> Notes = new();
+            public readonly float[] Scratch = new float[Dsp.Frames(5f)];
+        }
 
         public Composition(SongSpec spec)
         {
@@ -143,17 +146,18 @@ public static class MusicSynth
         private enum Part { Kick = 1, Snare, Clap, Hat, OpenHat, Shaker, Rim, Clave, Tom, Tek, Crash, Bass, Pad, Lead, Bell, Blip }
 
         /// <summary>Adds a note (rendered once per distinct key) into a bus, wrapping round the loop's end.</summary>
-        private void Put(float[] bus, int at, float gain, Part part, int a, int b, Action<Instruments.Target> render)
+        private static void Put(NoteCache cache, float[] bus, int at, float gain, Part part, int a, int b, Action<Instruments.Target> render)
         {
             var key = ((int)part, a, b);
-            if (!_memo.TryGetValue(key, out var note))
+            if (!cache.Notes.TryGetValue(key, out var note))
             {
-                render(new Instruments.Target(_scratch, 0));
-                int end = _scratch.Length;
-                while (end > 0 && _scratch[end - 1] == 0f) end--;
-                note = _scratch[..end];
-                Array.Clear(_scratch, 0, end);
-                _memo[key] = note;
+                var scratch = cache.Scratch;
+                render(new Instruments.Target(scratch, 0));
+                int end = scratch.Length;
+                while (end > 0 && scratch[end - 1] == 0f) end--;
+                note = scratch[..end];
+                Array.Clear(scratch, 0, end);
+                cache.Notes[key] = note;
             }
             int n = bus.Length;
             int j = at % n;
@@ -180,18 +184,21 @@ public static class MusicSynth
 
         public float[] Render()
         {
-            Drums();
-            Bassline();
-            Pads();
+            // The tune takes the seeded choices first; then the parts render side by side into their own buses.
             var melody = Melody();
+            Parallel.Invoke(Drums, Bassline, Pads, () => LeadPart(melody), Arpeggio);
+            return Mix();
+        }
+
+        private void LeadPart(List<(int bar, double step, int len, int note, float vel)> melody)
+        {
+            var c = new NoteCache();
             var kind = LeadFor();
             foreach (var (bar, step, len, note, vel) in melody)
             {
                 float seconds = (float)Seconds(len) * 0.92f;
-                Put(_lead, At(bar, step), 0.36f * vel, Part.Lead, note, len, t => Instruments.Lead(t, Dsp.Midi(note), seconds, 1f, kind, _bright));
+                Put(c, _lead, At(bar, step), 0.36f * vel, Part.Lead, note, len, t => Instruments.Lead(t, Dsp.Midi(note), seconds, 1f, kind, _bright));
             }
-            Arpeggio();
-            return Mix();
         }
 
         private Instruments.LeadKind LeadFor() => _spec.Scale switch
@@ -211,6 +218,7 @@ public static class MusicSynth
 
         private void Drums()
         {
+            var c = new NoteCache();
             // Patterns over sixteen steps: x hit, o soft hit, . rest.
             string kick, snare, hat, open = "", perc = "";
             switch (_style)
@@ -230,38 +238,38 @@ public static class MusicSynth
                 {
                     int at = At(b, s);
                     v++;
-                    if (kick[s] != '.') Put(_drums, at, kick[s] == 'x' ? 0.9f : 0.55f, Part.Kick, 0, 0, t => Instruments.Kick(t, 1f, punch));
+                    if (kick[s] != '.') Put(c, _drums, at, kick[s] == 'x' ? 0.9f : 0.55f, Part.Kick, 0, 0, t => Instruments.Kick(t, 1f, punch));
                     if (snare[s] != '.')
                     {
                         float g = snare[s] == 'x' ? 1f : 0.55f;
                         int take = v % 3;
-                        if (_style == "drive" && _spec.Scale != "blues") Put(_drums, at, 0.5f * g, Part.Clap, 0, take, t => Instruments.Clap(t, 1f, 200 + (ulong)take));
-                        if (_style == "chill") Put(_drums, at, 0.35f * g, Part.Rim, 0, 0, t => Instruments.Rim(t, 1f));
-                        else Put(_drums, at, 0.55f * g, Part.Snare, 0, take, t => Instruments.Snare(t, 1f, tone, 300 + (ulong)take));
+                        if (_style == "drive" && _spec.Scale != "blues") Put(c, _drums, at, 0.5f * g, Part.Clap, 0, take, t => Instruments.Clap(t, 1f, 200 + (ulong)take));
+                        if (_style == "chill") Put(c, _drums, at, 0.35f * g, Part.Rim, 0, 0, t => Instruments.Rim(t, 1f));
+                        else Put(c, _drums, at, 0.55f * g, Part.Snare, 0, take, t => Instruments.Snare(t, 1f, tone, 300 + (ulong)take));
                     }
                     if (b == _bars - 1 && _style != "chill" && (s == 13 || s == 15))
-                        Put(_drums, at, 0.35f, Part.Snare, 1, s, t => Instruments.Snare(t, 1f, 1f, 400 + (ulong)s));
+                        Put(c, _drums, at, 0.35f, Part.Snare, 1, s, t => Instruments.Snare(t, 1f, 1f, 400 + (ulong)s));
                     if (hat[s] != '.')
                     {
                         float g = hat[s] == 'x' ? 0.22f : 0.13f;
                         int take = v % 4;
-                        if (_style == "chill") Put(_perc, at, g * 0.9f, Part.Shaker, 0, take, t => Instruments.Shaker(t, 1f, 500 + (ulong)take));
-                        else Put(_perc, at, g, Part.Hat, 0, take, t => Instruments.Hat(t, 1f, false, 600 + (ulong)take));
+                        if (_style == "chill") Put(c, _perc, at, g * 0.9f, Part.Shaker, 0, take, t => Instruments.Shaker(t, 1f, 500 + (ulong)take));
+                        else Put(c, _perc, at, g, Part.Hat, 0, take, t => Instruments.Hat(t, 1f, false, 600 + (ulong)take));
                     }
-                    if (open.Length > 0 && open[s] != '.') Put(_perc, at, 0.12f, Part.OpenHat, 0, v % 2, t => Instruments.Hat(t, 1f, true, 700 + (ulong)(v % 2)));
+                    if (open.Length > 0 && open[s] != '.') Put(c, _perc, at, 0.12f, Part.OpenHat, 0, v % 2, t => Instruments.Hat(t, 1f, true, 700 + (ulong)(v % 2)));
                     if (perc.Length > 0 && perc[s] != '.')
                     {
                         int take = v % 2;
                         if (_spec.Scale == "blues")
                         {
-                            if (perc[s] == 'x') Put(_perc, at, 0.45f, Part.Tom, 95, take, t => Instruments.Tom(t, 95f, 1f, 0.25f, 0.3f, 800 + (ulong)take));
-                            else Put(_perc, at, 0.3f, Part.Tek, 0, take, t => Instruments.Tek(t, 1f, 900 + (ulong)take));
+                            if (perc[s] == 'x') Put(c, _perc, at, 0.45f, Part.Tom, 95, take, t => Instruments.Tom(t, 95f, 1f, 0.25f, 0.3f, 800 + (ulong)take));
+                            else Put(c, _perc, at, 0.3f, Part.Tek, 0, take, t => Instruments.Tek(t, 1f, 900 + (ulong)take));
                         }
-                        else if (_spec.Scale == "pentatonic" || _style == "chill") Put(_perc, at, 0.18f, Part.Clave, 0, 0, t => Instruments.Clave(t, 1f));
-                        else Put(_perc, at, 0.4f, Part.Tom, 110, take, t => Instruments.Tom(t, 110f, 1f, 0.3f, 0.3f, 1000 + (ulong)take));
+                        else if (_spec.Scale == "pentatonic" || _style == "chill") Put(c, _perc, at, 0.18f, Part.Clave, 0, 0, t => Instruments.Clave(t, 1f));
+                        else Put(c, _perc, at, 0.4f, Part.Tom, 110, take, t => Instruments.Tom(t, 110f, 1f, 0.3f, 0.3f, 1000 + (ulong)take));
                     }
                 }
-                if (b % 8 == 0 && _style is "bright" or "drive") Put(_perc, At(b, 0), 0.22f, Part.Crash, 0, 0, t => Instruments.Crash(t, 1f, 1.6f, 1100));
+                if (b % 8 == 0 && _style is "bright" or "drive") Put(c, _perc, At(b, 0), 0.22f, Part.Crash, 0, 0, t => Instruments.Crash(t, 1f, 1.6f, 1100));
             }
         }
 
@@ -269,6 +277,7 @@ public static class MusicSynth
 
         private void Bassline()
         {
+            var c = new NoteCache();
             var kind = _style switch
             {
                 "drive" or "dark" => Instruments.BassKind.Saw,
@@ -296,7 +305,7 @@ public static class MusicSynth
                     int next = i + 1 < pattern.Length ? pattern[i + 1].step : 16;
                     int note = bassRoot + chordRoot + tone switch { 1 => 7, 2 => 12, _ => 0 };
                     float len = (float)Seconds(next - step) * 0.85f;
-                    Put(_bass, At(b, step), 0.5f, Part.Bass, note, next - step, t => Instruments.Bass(t, Dsp.Midi(note), len, 1f, kind, _bright));
+                    Put(c, _bass, At(b, step), 0.5f, Part.Bass, note, next - step, t => Instruments.Bass(t, Dsp.Midi(note), len, 1f, kind, _bright));
                 }
             }
         }
@@ -305,6 +314,7 @@ public static class MusicSynth
 
         private void Pads()
         {
+            var c = new NoteCache();
             int[]? last = null;
             bool warm = _style is "chill" || _spec.Scale == "pentatonic";
             for (int b = 0; b < _bars; b++)
@@ -315,7 +325,7 @@ public static class MusicSynth
                 int at = At(b, 0);
                 float len = (float)Seconds(16) * 0.97f;
                 foreach (var n in voicing)
-                    Put(_pad, at, 0.16f, Part.Pad, n, 0, t =>
+                    Put(c, _pad, at, 0.16f, Part.Pad, n, 0, t =>
                     {
                         var phases = new SynthRandom((ulong)n * 7919UL);
                         Instruments.PadNote(t, Dsp.Midi(n), len, 1f, warm, ref phases);
@@ -460,6 +470,7 @@ public static class MusicSynth
 
         private void Arpeggio()
         {
+            var c = new NoteCache();
             if (_style is "dark") return;
             bool sparse = _style == "chill";
             for (int b = 0; b < _bars; b++)
@@ -473,8 +484,8 @@ public static class MusicSynth
                     int k = order[(s / (sparse ? 2 : 1)) % order.Length];
                     int note = Root + 12 + chord[k] + (s >= 8 && !sparse ? 12 : 0);
                     float g = s % 4 == 0 ? 0.14f : 0.1f;
-                    if (sparse) Put(_arp, At(b, s), g * 0.7f, Part.Bell, note, 0, t => Instruments.Bell(t, Dsp.Midi(note + 12), 0.9f, 1f, 1f));
-                    else Put(_arp, At(b, s), g, Part.Blip, note, 0, t => Instruments.Blip(t, Dsp.Midi(note), 1f, _bright));
+                    if (sparse) Put(c, _arp, At(b, s), g * 0.7f, Part.Bell, note, 0, t => Instruments.Bell(t, Dsp.Midi(note + 12), 0.9f, 1f, 1f));
+                    else Put(c, _arp, At(b, s), g, Part.Blip, note, 0, t => Instruments.Blip(t, Dsp.Midi(note), 1f, _bright));
                 }
             }
         }
@@ -529,38 +540,37 @@ public static class MusicSynth
                 right[i] = drums * 0.95f + perc * 0.95f + bass * 0.9f + _pad[j] * 0.85f + lead * 0.85f + arp * 0.6f;
             }
 
-            // A dotted-eighth echo on the arpeggio and the lead, left and right in turn.
+            // A dotted-eighth echo on the arpeggio and the lead, left and right in turn, and a reverb on a send;
+            // both run round the loop's end first so the start hears what the end leaves ringing.
+            int d = (int)Math.Round(3 * _sixteenth);
+            var echo = new float[n];
+            var wetL = new float[n];
+            var wetR = new float[n];
+            Parallel.Invoke(
+                () =>
+                {
+                    void Step(int i)
+                    {
+                        int j = i - d; if (j < 0) j += n;
+                        echo[i] = _lead[i] * 0.35f + _arp[i] * 0.5f + echo[j] * 0.38f;
+                    }
+                    for (int i = n - Math.Min(n, warm + d); i < n; i++) Step(i);
+                    for (int i = 0; i < n; i++) Step(i);
+                },
+                () =>
+                {
+                    var rev = new Reverb(_style is "chill" ? 0.85f : 0.7f, 0.45f);
+                    float send = _style is "chill" ? 0.5f : 0.3f;
+                    float Send(int i) => (_pad[i] * 0.8f + _lead[i] * 0.9f + _arp[i] * 0.7f + _drums[i] * 0.15f + _perc[i] * 0.25f) * send;
+                    for (int i = n - warm; i < n; i++) rev.Process(Send(i), out _, out _);
+                    for (int i = 0; i < n; i++) rev.Process(Send(i), out wetL[i], out wetR[i]);
+                });
+            int off = d / 2;
+            for (int i = 0; i < n; i++)
             {
-                int d = (int)Math.Round(3 * _sixteenth);
-                var echo = new float[n];
-                void Step(int i)
-                {
-                    int j = i - d; if (j < 0) j += n;
-                    echo[i] = _lead[i] * 0.35f + _arp[i] * 0.5f + echo[j] * 0.38f;
-                }
-                for (int i = n - Math.Min(n, warm + d); i < n; i++) Step(i);
-                for (int i = 0; i < n; i++) Step(i);
-                int off = d / 2;
-                for (int i = 0; i < n; i++)
-                {
-                    int j = i - off; if (j < 0) j += n;
-                    right[i] += echo[i] * 0.35f;
-                    left[i] += echo[j] * 0.25f;
-                }
-            }
-
-            // Reverb on a send.
-            {
-                var rev = new Reverb(_style is "chill" ? 0.85f : 0.7f, 0.45f);
-                float send = _style is "chill" ? 0.5f : 0.3f;
-                float Send(int i) => (_pad[i] * 0.8f + _lead[i] * 0.9f + _arp[i] * 0.7f + _drums[i] * 0.15f + _perc[i] * 0.25f) * send;
-                for (int i = n - warm; i < n; i++) rev.Process(Send(i), out _, out _);
-                for (int i = 0; i < n; i++)
-                {
-                    rev.Process(Send(i), out float wl, out float wr);
-                    left[i] += wl;
-                    right[i] += wr;
-                }
+                int j = i - off; if (j < 0) j += n;
+                right[i] += echo[i] * 0.35f + wetR[i];
+                left[i] += echo[j] * 0.25f + wetL[i];
             }
 
             // Clear out sub-sonic drift.

@@ -135,6 +135,6 @@ public static class SoundBank
         return Task.Run(() => Parallel.ForEach(clips, c => c!.Preload()));
     }
 
-    /// <summary>Fresh samples for a name, bypassing the cache (tests compare two builds).</summary>
-    internal static float[] BuildUncached(string name) => Entries[Resolve(name)].Build();
+    /// <summary>Fresh samples for a known name, bypassing the cache (tests and benchmarks).</summary>
+    public static float[] Build(string name) => Entries[Resolve(name)].Build();
 }
