@@ -199,6 +199,15 @@ public class PhysicsBodyTests
         Assert.InRange(pusher.Position.X, 1.95f, 2.05f);
         Assert.True(crate.Transform.Position.X > 2.8f, $"crate at {crate.Transform.Position}");
 
+        // MovePosition carries it there over the next step, and the transform follows.
+        for (int i = 0; i < 30; i++)
+        {
+            pusher.MovePosition(pusher.Position + new Vector3(0, 0.1f, 0));
+            fx.Rt.Frame(0.02f);
+        }
+        Assert.InRange(pusher.Transform.Position.Y, 3.49f, 3.51f);
+        Assert.InRange(pusher.Transform.Position.X, 1.95f, 2.05f);
+
         pusher.Transform.Position = new Vector3(-10, 3, 0);
         fx.Rt.RunFor(1f);
         Assert.InRange(pusher.Transform.Position.Y, 2.99f, 3.01f);

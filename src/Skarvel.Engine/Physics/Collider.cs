@@ -26,6 +26,7 @@ public abstract class Collider : Component
     internal JBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new();
     internal bool InDirtyList;
+    internal int ListIndex = -1;
     internal int SeenVersion = -1;
     internal Vector3 BuiltOffset, BuiltScale;
     internal Quaternion BuiltRotation = Quaternion.Identity;

@@ -365,6 +365,7 @@ public sealed class PhysicsWorld : IDisposable
         c.Owner = null;
         c.Dormant = false;
         c.SeenVersion = -1;
+        c.ListIndex = _colliders.Count;
         _colliders.Add(c);
         _topologyDirty = true;
     }
@@ -377,7 +378,13 @@ public sealed class PhysicsWorld : IDisposable
         c.Registered = false;
         c.World = null;
         c.Dormant = false;
-        _colliders.Remove(c);
+        // Swap-remove: scene unloads remove thousands of colliders.
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[c.ListIndex] = moved;
+        moved.ListIndex = c.ListIndex;
+        _colliders.RemoveAt(last);
+        c.ListIndex = -1;
         if (c.InDirtyList) { _dirtyColliders.Remove(c); c.InDirtyList = false; }
         PruneArbiters();
     }
@@ -436,6 +443,13 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal void NoteTeleported(Rigidbody rb) => rb.HasWritten = false;
+
+    /// <summary>Triangle meshes become convex hulls on dynamic bodies and back.</summary>
+    internal void KinematicChanged(Rigidbody rb)
+    {
+        foreach (var c in rb.Colliders)
+            if (c is MeshCollider) { MarkBodyDirty(rb); return; }
+    }
 
     internal void MarkBodyDirty(Rigidbody rb)
     {
