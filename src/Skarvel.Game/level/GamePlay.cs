@@ -81,13 +81,8 @@ public partial class GamePlay : Component
         if (transparentMaterial is not null) ChangeRenderMode(transparentMaterial, 0);
         if (SoundManager.instance.Exists() && SoundManager.instance!.coinsBet is { } bet) bet.Volume = 1f;
 
-        int e = environmentAndAudios.Count;
         int i = CurrentLevelPlaying;
-        if (e > 0)
-        {
-            if (!isMultiplayer) EnableEnv(i % e);
-            else EnableEnv(i <= 5 ? i % e : 1 % e);
-        }
+        if (environmentAndAudios.Count > 0) EnableEnv(EnvironmentFor(isMultiplayer, i, environmentAndAudios.Count));
         if (isMultiplayer) enemyDistanceSlider?.Entity.SetActive(true);
 
         if (OnTriggerOrCollision.playerDestroyed)
@@ -106,6 +101,14 @@ public partial class GamePlay : Component
         string number = LevelSelection.CurrentLevel.ToString(CultureInfo.InvariantCulture);
         LevelServices.ReportProgress(LevelServices.ProgressStatus.Start, "Level_Start_" + number);
         if (currentLevelText is not null) currentLevelText.Value = "LEVEL : " + number;
+    }
+
+    /// <summary>The environment of a layout: layout index modulo the count; in a wager race layouts past the sixth all use environment 1.</summary>
+    public static int EnvironmentFor(bool multiplayer, int layoutIndex, int count)
+    {
+        if (count <= 0) return 0;
+        if (multiplayer && layoutIndex > 5) return Math.Min(1, count - 1);
+        return layoutIndex % count;
     }
 
     /// <summary>Switches on environment <paramref name="i"/>, sets the fog and starts its music.</summary>

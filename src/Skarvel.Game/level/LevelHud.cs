@@ -31,9 +31,15 @@ public sealed class LevelHud : Component
 
     protected override void OnCreate() => instance = this;
 
+    private const string KeysHint = "Right/D throttle   Left/A brake   Up/W, Down/S lean   Space jump";
+
     protected override void OnStart()
     {
         if (gamePlay is { isMultiplayer: true } && leaveButton is not null) leaveButton.SetActive(true);
+        // The layout's own advice, when it has some, replaces the keys hint.
+        var levels = LevelData.LevelCatalog.Levels;
+        if (tipText is not null && gamePlay is { } gp && gp.CurrentLevelPlaying < levels.Count && levels[gp.CurrentLevelPlaying].Tip is { Length: > 0 } tip)
+            tipText.Value = tip;
     }
 
     protected override void OnFrame()
@@ -90,7 +96,7 @@ public sealed class LevelHud : Component
     private static readonly Color Ink = new(0.1f, 0.11f, 0.15f);
 
     /// <summary>Builds the interface under a new canvas and fills the controller's interface fields.</summary>
-    public static LevelHud Build(GamePlay gp, LevelControls controls, string tip)
+    public static LevelHud Build(GamePlay gp, LevelControls controls)
     {
         var canvasEntity = new Entity("HUD");
         var canvas = canvasEntity.AddComponent<Canvas>();
@@ -138,7 +144,7 @@ public sealed class LevelHud : Component
         gp.raceButton = race.Entity;
         Pedal(hud, root.Transform, "Jump", "icon-jump", Anchors.BottomRight, new Vector2(-200, 265), 120, ScriptControl.Jump);
 
-        hud.tipText = Label(root.Transform, "Tip", tip.Length > 0 ? tip : "Right/D throttle   Left/A brake   Up/W, Down/S lean   Space jump", 24,
+        hud.tipText = Label(root.Transform, "Tip", KeysHint, 24,
             Anchors.Bottom, new Vector2(0, 40), new Vector2(640, 40), new Color(1, 1, 1, 0.95f));
 
         BuildPausePanel(gp, hud, root.Transform);

@@ -86,10 +86,11 @@ public static class LevelMeshes
     /// with a slab of <paramref name="thickness"/> below it, or earth down to <paramref name="baseY"/> when given.
     /// A red-and-white kerb runs along the edge nearest the camera.
     /// </summary>
-    public static Mesh Ribbon(IReadOnlyList<Vector2> points, float width, float thickness, float? baseY, Color top, Color side, bool kerb)
+    public static Mesh Ribbon(IReadOnlyList<Vector2> points, float width, float thickness, float? baseY, Color top, Color side, bool kerb, float verge = 0, Color vergeColour = default)
     {
         var b = new ColourMeshBuilder();
-        float z0 = -width / 2, z1 = width / 2;
+        float z0 = -width / 2, z1 = width / 2 + verge;
+        float zTrack = width / 2;
         // Smooth normals at the joints.
         var normals = new Vector3[points.Count];
         for (int i = 0; i < points.Count; i++)
@@ -120,7 +121,13 @@ public static class LevelMeshes
                 var p1 = Vector2.Lerp(a, c, t1);
                 var n0 = Vector3.Normalize(Vector3.Lerp(na, nc, t0));
                 var n1 = Vector3.Normalize(Vector3.Lerp(na, nc, t1));
-                b.Quad(new(p0, z0 + kerbW), new(p1, z0 + kerbW), new(p1, z1), new(p0, z1), n0, n1, n1, n0, top);
+                b.Quad(new(p0, z0 + kerbW), new(p1, z0 + kerbW), new(p1, zTrack), new(p0, zTrack), n0, n1, n1, n0, top);
+                if (verge > 0)
+                {
+                    // A strip of verge on the far side, where props and trees can stand.
+                    var lift = new Vector3(0, -0.03f, 0);
+                    b.Quad(new Vector3(p0, zTrack) + lift, new Vector3(p1, zTrack) + lift, new Vector3(p1, z1) + lift, new Vector3(p0, z1) + lift, n0, n1, n1, n0, vergeColour);
+                }
                 if (kerb)
                 {
                     var kc = ((int)((along + len * (t0 + t1) / 2) / 1.5f) & 1) == 0 ? kerbA : kerbB;

@@ -71,6 +71,8 @@ public sealed class ReplaySession
         LevelControls.ClearScript();
         LevelSelection.CurrentLevel = level;
         VehicleSelection.player = bike;
+        // A scripted run needs the level scene even where the menus that lead to it are not built.
+        if (!rt.Scenes.IsRegistered(GamePlayScene.Name)) GamePlayScene.Register(rt);
         rt.Scenes.Loaded += s.OnSceneLoaded;
         rt.PreFrame += s.OnPreFrame;
         rt.Scenes.Load("GamePlay");

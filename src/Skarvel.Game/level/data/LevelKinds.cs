@@ -34,7 +34,7 @@ public static class LevelKinds
     public static readonly IReadOnlyDictionary<string, ParamSpec[]> Kinds = new Dictionary<string, ParamSpec[]>(StringComparer.Ordinal)
     {
         // Ground: a ribbon over absolute points, with earth down to the environment's floor.
-        ["ground"] = new[] { new ParamSpec("points", ParamType.Points, null), N("width", 6, 1, 40), N("thickness", 1.5f, 0.1f, 50), M("track"), Tag("Floor"), Bo("base", true), Bo("kerb", true) },
+        ["ground"] = new[] { new ParamSpec("points", ParamType.Points, null), N("width", 6, 1, 40), N("thickness", 1.5f, 0.1f, 50), M("track"), Tag("Floor"), Bo("base", true), Bo("kerb", true), N("verge", 8, 0, 60) },
         ["box"] = new[] { new ParamSpec("size", ParamType.Size, null, 0.01f, 500), M("wood"), Tag("Floor"), Bo("collider", true), Bo("trigger", false), Bo("pillar", false) },
         // A wedge whose foot is at (x, y): "up" rises towards +X, "down" falls towards +X.
         ["ramp"] = new[] { N("length", null, 0.2f, 200), N("height", null, 0.05f, 100), N("width", 6, 0.5f, 40), M("wood"), Tag("Floor"), T("dir", "up", "up", "down"), Bo("pillar", true) },
