@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Skarvel.Engine;
 using Skarvel.Game;
+using Skarvel.Game.Replay;
 
 namespace Skarvel;
 
@@ -35,6 +36,19 @@ public static class GameHost
         Log.Info($"Skarvel {version} starting: data folder {dataDir}, {(options.Headless ? "headless" : "window")}, random seed {seed}" +
                  (options.Network is bool n ? (n ? ", online" : ", offline") : ""));
 
+        // A scripted run is checked before a window opens: a bad script is refused with its line.
+        InputScript? script = null;
+        if (options.Play is int play)
+        {
+            try { script = ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!); }
+            catch (Exception e) when (e is ReplaySetupException or InputScriptException)
+            {
+                Log.Warning(e.Message);
+                Console.Error.WriteLine($"skarvel: {e.Message}");
+                return LaunchOptions.ExitUsage;
+            }
+        }
+
         var clock = Stopwatch.StartNew();
         using var platform = createPlatform(options);
         // Ctrl+C ends the run like closing the window: the frame finishes and everything is saved and disposed.
@@ -49,7 +63,7 @@ public static class GameHost
         Console.CancelKeyPress += onCancel;
         try
         {
-            return RunEngine(options, platform, clock);
+            return RunEngine(options, platform, clock, script);
         }
         finally
         {
@@ -57,7 +71,7 @@ public static class GameHost
         }
     }
 
-    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock)
+    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script)
     {
         long frames = 0;
         double frameTime = 0;
@@ -81,8 +95,9 @@ public static class GameHost
             rt.Scenes.LoadNow(SceneCatalog.StartupScene);
             // The switch happens at the end of the first frame, once the start-up objects have started.
             if (options.Scene is { } target) rt.Scenes.Load(target);
+            var replay = script is null ? null : ReplaySession.Start(rt, script, options.Play!.Value, options.Bike ?? 1, options.Report);
 
-            while (!platform.ShouldQuit && (options.Seconds is not double limit || frameTime + 1e-6 < limit))
+            while (!platform.ShouldQuit && (options.Seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
                 float dt = platform.BeginFrame(rt);
                 rt.Frame(dt);
@@ -90,6 +105,7 @@ public static class GameHost
                 frames++;
                 frameTime += dt;
             }
+            replay?.Timeout();
 
             if (options.Screenshot is { } shot)
             {

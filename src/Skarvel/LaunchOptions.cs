@@ -25,6 +25,11 @@ public sealed class LaunchOptions
     public int? Seed { get; set; }
     public string? Screenshot { get; set; }
     public bool Help { get; set; }
+    /// <summary>Career level to play from an input script (with <see cref="Input"/>).</summary>
+    public int? Play { get; set; }
+    public string? Input { get; set; }
+    public string? Report { get; set; }
+    public int? Bike { get; set; }
 
     /// <summary>One command-line option: its name, the placeholder of its value (null for a switch), help text and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
@@ -48,6 +53,14 @@ public sealed class LaunchOptions
             (o, v) => o.Seed = Integer("--seed", v)),
         new("--screenshot", "PATH", "with --seconds, in a window: save a PNG of the last frame to PATH, then exit",
             (o, v) => o.Screenshot = NonEmpty("--screenshot", v)),
+        new("--play", "N", "play career level N from the input script of --input instead of a person, then exit",
+            (o, v) => o.Play = Integer("--play", v)),
+        new("--input", "FILE", "with --play: the input script (one event a line: <seconds> <control> <down|up>, or <seconds> <revive|give-up>)",
+            (o, v) => o.Input = NonEmpty("--input", v)),
+        new("--report", "FILE", "with --play: write the JSON report of the run to FILE (default: the standard output)",
+            (o, v) => o.Report = NonEmpty("--report", v)),
+        new("--bike", "B", "with --play: ride garage bike B (default 1)",
+            (o, v) => o.Bike = Integer("--bike", v)),
         new("--help", null, "show this help and exit",
             (o, _) => o.Help = true),
     ];
@@ -94,6 +107,10 @@ public sealed class LaunchOptions
     {
         if (Screenshot is not null && Seconds is null) throw new UsageException("--screenshot needs --seconds");
         if (Screenshot is not null && Headless) throw new UsageException("--screenshot needs a window, not --headless");
+        if (Play is not null && Input is null) throw new UsageException("--play needs --input");
+        if (Play is null && (Input ?? Report) is not null) throw new UsageException($"{(Input is not null ? "--input" : "--report")} needs --play");
+        if (Play is null && Bike is not null) throw new UsageException("--bike needs --play");
+        if (Play is not null && Scene is not null) throw new UsageException("--play and --scene cannot be used together");
     }
 
     public static string Usage()
