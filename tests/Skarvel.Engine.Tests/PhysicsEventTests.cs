@@ -257,6 +257,41 @@ public class PhysicsEventTests
         Assert.Equal("begin Ground", probe.Seen[^1]);
     }
 
+    [Fact]
+    public void RebuildingShapesKeepsOngoingContactsAndOverlaps()
+    {
+        using var fx = new EngineFixture();
+        Rigidbody body = null!;
+        BoxCollider floor = null!, zone = null!;
+        PhysicsProbe probe = null!;
+        fx.Load("s", _ =>
+        {
+            floor = Floor();
+            var z = new Entity("Zone") { Tag = "Zone" };
+            zone = z.AddComponent<BoxCollider>();
+            zone.Size = new Vector3(4, 4, 4);
+            zone.IsTrigger = true;
+            body = Box("Bike", new Vector3(0, 0.5f, 0), Vector3.One);
+            var wings = new Entity("Wings", body.Transform);
+            wings.Transform.LocalPosition = new Vector3(0, 2.5f, 0); // above the zone
+            wings.AddComponent<BoxCollider>().Size = new Vector3(2, 0.1f, 0.5f);
+            probe = body.Entity.AddComponent<PhysicsProbe>();
+        });
+        fx.Rt.Physics.AllowSleeping = false; // sleeping pairs are kept anyway; test the awake path
+        fx.Rt.RunFor(0.5f);
+        Assert.Equal(new[] { "begin Floor", "enter Zone" }, probe.Seen.OrderBy(x => x, StringComparer.Ordinal));
+        probe.Seen.Clear();
+
+        // A part of the body goes (its mass and centre of mass change), the ground and the zone change size.
+        fx.Rt.Destroy(body.Transform.Find("Wings")!.Entity);
+        fx.Rt.RunFor(0.1f);
+        floor.Size = new Vector3(300, 1, 20);
+        zone.Size = new Vector3(5, 5, 5);
+        fx.Rt.RunFor(0.5f);
+        Assert.Empty(probe.Seen);
+        Assert.InRange(body.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
     public enum Removal { DestroyEntity, DestroyCollider, DisableCollider, DeactivateEntity, DestroyBody }
 
     [Theory]

@@ -153,6 +153,29 @@ public class PhysicsJointTests
     }
 
     [Fact]
+    public void TheSameSceneRunsTheSameWayTwice()
+    {
+        (Vector3, Quaternion) RunOnce()
+        {
+            using var fx = new EngineFixture();
+            Entity cart = null!;
+            fx.Load("s", _ =>
+            {
+                Floor();
+                cart = new Entity("Cart");
+                Cart(cart);
+                for (int i = 0; i < 6; i++) Box("Crate" + i, new Vector3(4 + i * 0.3f, 0.5f + i * 1.1f, 0), Vector3.One, mass: 3f);
+            });
+            fx.Rt.RunFor(4f);
+            var chassis = cart.Transform.Find("Chassis")!;
+            return (chassis.Position, chassis.Rotation);
+        }
+        var first = RunOnce();
+        var second = RunOnce();
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
     public void InstantiatedTemplateWithTwoBodiesAndAHingeRollsLikeTheOriginal()
     {
         using var fx = new EngineFixture();

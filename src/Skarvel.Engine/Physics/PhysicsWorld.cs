@@ -54,8 +54,6 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
-    private int _rayMask;
-    private bool _rayTriggers;
 
     private int _stepIndex;
 
@@ -186,7 +184,7 @@ public sealed class PhysicsWorld : IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0, bool hitTriggers = true)
     {
         hit = default;
-        if (!BeginRay(direction, maxDistance, layerMask, hitTriggers, out var dir)) return false;
+        if (!BeginRay(direction, maxDistance, out var dir)) return false;
         JVector o = origin, d = dir;
         _queryList.Clear();
         _world.DynamicTree.Query(_queryList, o, d);
@@ -196,7 +194,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _queryList.Count; i++)
         {
             var proxy = _queryList[i];
-            if (!RayPre(proxy, out var collider)) continue;
+            if (!RayPre(proxy, layerMask, hitTriggers, out var collider)) continue;
             if (!RayShape((RigidBodyShape)proxy, o, d, out var normal, out float lambda) || lambda > bestDistance) continue;
             if (best is not null && lambda == bestDistance) continue;
             best = collider;
@@ -212,7 +210,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Every collider hit along the ray (the nearest point of each), nearest first.</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
     {
-        if (!BeginRay(direction, maxDistance, layerMask, hitTriggers, out var dir)) return Array.Empty<RaycastHit>();
+        if (!BeginRay(direction, maxDistance, out var dir)) return Array.Empty<RaycastHit>();
         JVector o = origin, d = dir;
         _queryList.Clear();
         _world.DynamicTree.Query(_queryList, o, d);
@@ -220,7 +218,7 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _queryList.Count; i++)
         {
             var proxy = _queryList[i];
-            if (!RayPre(proxy, out var collider)) continue;
+            if (!RayPre(proxy, layerMask, hitTriggers, out var collider)) continue;
             if (!RayShape((RigidBodyShape)proxy, o, d, out var normal, out float lambda) || lambda > maxDistance) continue;
             var hit = new RaycastHit(collider, origin + dir * lambda, normal, lambda);
             int existing = -1;
@@ -233,7 +231,7 @@ public sealed class PhysicsWorld : IDisposable
         return hits.ToArray();
     }
 
-    private bool BeginRay(Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out Vector3 dir)
+    private bool BeginRay(Vector3 direction, float maxDistance, out Vector3 dir)
     {
         dir = default;
         if (_disposed || !(maxDistance > 0f)) return false;
@@ -241,19 +239,17 @@ public sealed class PhysicsWorld : IDisposable
         if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
         Refresh();
         dir = direction / len;
-        _rayMask = layerMask;
-        _rayTriggers = hitTriggers;
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy, out Collider collider)
+    private bool RayPre(IDynamicTreeProxy proxy, int layerMask, bool hitTriggers, out Collider collider)
     {
         collider = null!;
         if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var c)) return false;
         int layer = c.Entity.Layer;
         if (layer == Layers.IgnoreRaycast) return false;
-        if (((1 << (layer & 31)) & _rayMask) == 0) return false;
-        if (!_rayTriggers && c.IsTrigger) return false;
+        if (((1 << (layer & 31)) & layerMask) == 0) return false;
+        if (!hitTriggers && c.IsTrigger) return false;
         collider = c;
         return true;
     }
