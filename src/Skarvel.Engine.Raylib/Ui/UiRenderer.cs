@@ -1,7 +1,647 @@
+using System.Numerics;
+using Raylib_cs;
+using Skarvel.Engine.UI;
+using RL = Raylib_cs.Raylib;
+using EColor = Skarvel.Engine.Color;
+using EImage = Skarvel.Engine.UI.Image;
+using EText = Skarvel.Engine.UI.Text;
+
 namespace Skarvel.Engine.Raylib.Ui;
 
-// Placeholder until the interface backend lands: the window calls this after the 3D scene each frame.
+/// <summary>
+/// Draws every canvas over the 3D scene, lowest sort order first, each element after its parent and earlier
+/// siblings. Images, nine-slices, filled images (a fan for radial fills) and glyphs go through raylib's batch as
+/// textured quads, so a whole interface costs a handful of draw calls; masks set a scissor rectangle (nested
+/// masks intersect). Textures are uploaded on first use and again when their version changes, with the colour of
+/// opaque pixels spread into the transparent ones around them so filtered edges do not darken. Nothing is
+/// allocated per frame once every texture and font size in use has been seen.
+/// </summary>
 public static class UiRenderer
 {
-    public static void Draw(Skarvel.Engine.Runtime rt) { }
+    private sealed class GpuTexture
+    {
+        public Texture2D Tex;
+        public int Version;
+        public int Width, Height;
+        public long LastUsed;
+        public Texture2D Silhouette;
+        public int SilhouetteVersion = -1;
+    }
+
+    private static readonly Dictionary<Texture, GpuTexture> Textures = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Texture> PurgeList = new();
+    private static readonly (int x, int y, int w, int h)[] ClipStack = new (int, int, int, int)[32];
+    private static int _clipDepth;
+    private static byte[] _scratch = [];
+    private static bool[] _filled = [];
+    private static long _frame;
+    private static float _screenH;
+    private static float _dpi = 1f;
+    private static uint _white;
+    private static UiSystem? _ui;
+    private static bool _metricsInstalled;
+
+    /// <summary>Quads sent in the last frame (glyphs included), for benchmarks.</summary>
+    public static int LastQuadCount { get; private set; }
+    private static int _quads;
+
+    /// <summary>Seconds a texture may go unused before its GPU copy is freed.</summary>
+    public static float UnusedTextureSeconds { get; set; } = 10f;
+
+    public static void Draw(Runtime rt)
+    {
+        if (!RL.IsWindowReady()) return;
+        if (!_metricsInstalled)
+        {
+            // From now on text is laid out with the real font.
+            TextMetrics.Measurer = Fonts.MeasureWidth;
+            _metricsInstalled = true;
+        }
+        _frame++;
+        _quads = 0;
+        var ui = UiSystem.For(rt);
+        _ui = ui;
+        ui.Layout();
+        var order = ui.DrawOrder;
+        if (order.Count == 0) { LastQuadCount = 0; PurgeUnused(); return; }
+
+        _screenH = RL.GetScreenHeight();
+        int sw = Math.Max(1, RL.GetScreenWidth());
+        _dpi = RL.GetRenderWidth() / (float)sw;
+        if (!(_dpi > 0)) _dpi = 1f;
+        _white = Rlgl.GetTextureIdDefault();
+        _clipDepth = 0;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var parent = c.Transform.Parent is { } p ? p.LocalToWorld : Matrix4x4.Identity;
+            DrawNode(c.Transform, parent, 1f, true);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        _clipDepth = 0;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
+        LastQuadCount = _quads;
+        PurgeUnused();
+    }
+
+    // ---- Tree ----
+
+    private static void DrawNode(Transform t, in Matrix4x4 parentWorld, float parentAlpha, bool isRoot)
+    {
+        var e = t.Entity;
+        if (!e.ActiveSelf || !e.IsAlive) return;
+        if (!isRoot && e.GetComponent<Canvas>() is { OverrideSorting: true, Enabled: true }) return;
+
+        float alpha = parentAlpha;
+        if (e.GetComponent<CanvasGroup>() is { Enabled: true } group)
+            alpha = (group.IgnoreParentGroups ? 1f : alpha) * group.Alpha;
+        if (alpha <= 0.002f) return;
+
+        float visual = e.GetComponent<Selectable>() is { } sel && sel.IsActiveAndEnabled ? sel.VisualScale : 1f;
+        var local = Matrix4x4.CreateScale(t.LocalScale * new Vector3(visual, visual, 1f)) *
+                    Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
+                    Matrix4x4.CreateTranslation(t.LocalPosition);
+        var world = local * parentWorld;
+        var screen = new Matrix3x2(world.M11, -world.M12, world.M21, -world.M22, world.M41, _screenH - world.M42);
+
+        var rect = e.GetComponent<UiRect>();
+        bool masked = false;
+        if (rect is not null && e.GetComponent<Mask>() is { Enabled: true } mask)
+        {
+            masked = true;
+            if (!PushClip(rect.Rect, screen)) { PopClip(); return; }
+            if (mask.ShowMaskGraphic) DrawGraphic(e, rect, screen, alpha);
+        }
+        else if (rect is not null) DrawGraphic(e, rect, screen, alpha);
+
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], world, alpha, false);
+
+        if (masked) PopClip();
+    }
+
+    private static void DrawGraphic(Entity e, UiRect rect, in Matrix3x2 m, float alpha)
+    {
+        var g = e.GetComponent<Graphic>();
+        if (g is null || !g.Enabled) return;
+        if (g is EImage img)
+        {
+            DrawImage(img, m, alpha);
+            if (e.GetComponent<Shine>() is { Enabled: true, Progress: >= 0f } shine && (shine.Image ?? img) == img)
+                DrawShine(shine, img, m, alpha);
+        }
+        else if (g is EText text) DrawText(text, m, alpha);
+    }
+
+    // ---- Clipping ----
+
+    private static bool PushClip(UiBox local, in Matrix3x2 m)
+    {
+        // Bounding box on screen (y down), then to framebuffer pixels with the origin at the bottom.
+        var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var b = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        var c = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var d = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        float x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        float y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        int gx0 = (int)MathF.Floor(x0 * _dpi), gx1 = (int)MathF.Ceiling(x1 * _dpi);
+        int gy0 = (int)MathF.Floor((_screenH - y1) * _dpi), gy1 = (int)MathF.Ceiling((_screenH - y0) * _dpi);
+        if (_clipDepth > 0)
+        {
+            var p = ClipStack[_clipDepth];
+            gx0 = Math.Max(gx0, p.x); gy0 = Math.Max(gy0, p.y);
+            gx1 = Math.Min(gx1, p.x + p.w); gy1 = Math.Min(gy1, p.y + p.h);
+        }
+        int w = Math.Max(0, gx1 - gx0), h = Math.Max(0, gy1 - gy0);
+        if (_clipDepth < ClipStack.Length - 1) _clipDepth++;
+        ClipStack[_clipDepth] = (gx0, gy0, w, h);
+        if (w == 0 || h == 0) return false;
+        SetScissor(ClipStack[_clipDepth]);
+        return true;
+    }
+
+    private static void PopClip()
+    {
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        Rlgl.DrawRenderBatchActive();
+        if (_clipDepth == 0) Rlgl.DisableScissorTest();
+        else SetScissor(ClipStack[_clipDepth]);
+    }
+
+    private static void SetScissor((int x, int y, int w, int h) r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.x, r.y, r.w, r.h);
+    }
+
+    // ---- Images ----
+
+    private struct Uv { public float U0, U1, VTop, VBottom; }
+
+    private static void DrawImage(EImage img, in Matrix3x2 m, float alpha)
+    {
+        var col = img.Color * img.Tint;
+        col.A *= alpha;
+        if (col.A <= 0.002f) return;
+        var sprite = img.ActiveSprite;
+        uint tex = _white;
+        var uv = new Uv { U0 = 0, U1 = 1, VTop = 0, VBottom = 1 };
+        if (sprite is not null)
+        {
+            var gt = Gpu(sprite.Texture);
+            tex = gt.Tex.Id;
+            float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+            uv = new Uv { U0 = sprite.X / tw, U1 = (sprite.X + sprite.Width) / tw, VTop = sprite.Y / th, VBottom = (sprite.Y + sprite.Height) / th };
+        }
+        var box = img.DrawBox();
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var c = ToRl(col);
+        Rlgl.SetTexture(tex);
+        switch (img.Type)
+        {
+            case ImageType.Sliced when sprite is not null && HasBorder(sprite):
+                Sliced(m, box, sprite, uv, c, img.FillCenter);
+                break;
+            case ImageType.Filled when img.FillMethod == FillMethod.Radial360:
+                Radial(m, box, uv, c, img.FillAmount, img.FillOrigin, img.FillClockwise);
+                break;
+            case ImageType.Filled:
+            {
+                var f = FillGeometry.Linear(img.FillMethod, img.FillOrigin, img.FillAmount);
+                if (f.Width <= 0 || f.Height <= 0) break;
+                QuadN(m, box, uv, f.X, f.Y, f.XMax, f.YMax, c);
+                break;
+            }
+            default:
+                QuadN(m, box, uv, 0, 0, 1, 1, c);
+                break;
+        }
+    }
+
+    private static bool HasBorder(Sprite s) => (s.Border.l | s.Border.t | s.Border.r | s.Border.b) != 0;
+
+    /// <summary>A quad over the part (nx0..nx1, ny0..ny1) of <paramref name="box"/>, in fractions, with matching texture coordinates.</summary>
+    private static void QuadN(in Matrix3x2 m, UiBox box, Uv uv, float nx0, float ny0, float nx1, float ny1, Raylib_cs.Color c)
+    {
+        float x0 = box.X + nx0 * box.Width, x1 = box.X + nx1 * box.Width;
+        float y0 = box.Y + ny0 * box.Height, y1 = box.Y + ny1 * box.Height;
+        float u0 = uv.U0 + nx0 * (uv.U1 - uv.U0), u1 = uv.U0 + nx1 * (uv.U1 - uv.U0);
+        float vb = uv.VBottom + ny0 * (uv.VTop - uv.VBottom), vt = uv.VBottom + ny1 * (uv.VTop - uv.VBottom);
+        Quad(m, x0, y0, x1, y1, u0, vb, u1, vt, c);
+    }
+
+    /// <summary>A quad from local (x0, y0) lower left to (x1, y1) upper right; v0 is the texture row at y0.</summary>
+    private static void Quad(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Raylib_cs.Color c)
+    {
+        _quads++;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vert(m, x0, y1, u0, v1);
+        Vert(m, x0, y0, u0, v0);
+        Vert(m, x1, y0, u1, v0);
+        Vert(m, x1, y1, u1, v1);
+        Rlgl.End();
+    }
+
+    private static void Vert(in Matrix3x2 m, float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x * m.M11 + y * m.M21 + m.M31, x * m.M12 + y * m.M22 + m.M32);
+    }
+
+    private static void Sliced(in Matrix3x2 m, UiBox box, Sprite s, Uv uv, Raylib_cs.Color c, bool fillCenter)
+    {
+        float ppu = s.PixelsPerUnit > 0 ? s.PixelsPerUnit : 1f;
+        float l = s.Border.l / ppu, r = s.Border.r / ppu, t = s.Border.t / ppu, b = s.Border.b / ppu;
+        // Borders wider than the box shrink together so the corners meet.
+        if (l + r > box.Width && l + r > 0) { float k = box.Width / (l + r); l *= k; r *= k; }
+        if (t + b > box.Height && t + b > 0) { float k = box.Height / (t + b); t *= k; b *= k; }
+        Span<float> xs = [box.X, box.X + l, box.XMax - r, box.XMax];
+        Span<float> ys = [box.Y, box.Y + b, box.YMax - t, box.YMax];
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        Span<float> us = [uv.U0, (s.X + s.Border.l) / tw, (s.X + s.Width - s.Border.r) / tw, uv.U1];
+        Span<float> vs = [uv.VBottom, (s.Y + s.Height - s.Border.b) / th, (s.Y + s.Border.t) / th, uv.VTop];
+        for (int iy = 0; iy < 3; iy++)
+            for (int ix = 0; ix < 3; ix++)
+            {
+                if (ix == 1 && iy == 1 && !fillCenter) continue;
+                if (xs[ix + 1] - xs[ix] <= 0.001f || ys[iy + 1] - ys[iy] <= 0.001f) continue;
+                Quad(m, xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy], us[ix + 1], vs[iy + 1], c);
+            }
+    }
+
+    private static void Radial(in Matrix3x2 m, UiBox box, Uv uv, Raylib_cs.Color c, float amount, int origin, bool clockwise)
+    {
+        Span<Vector2> pts = stackalloc Vector2[FillGeometry.MaxRadialPoints];
+        int n = FillGeometry.Radial360(amount, origin, clockwise, pts);
+        if (n < 3) return;
+        for (int i = 1; i + 1 < n; i++)
+        {
+            // Each fan triangle goes into the quad batch with its last corner doubled.
+            _quads++;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            FanVert(m, box, uv, pts[0]);
+            FanVert(m, box, uv, pts[i]);
+            FanVert(m, box, uv, pts[i + 1]);
+            FanVert(m, box, uv, pts[i + 1]);
+            Rlgl.End();
+        }
+    }
+
+    private static void FanVert(in Matrix3x2 m, UiBox box, Uv uv, Vector2 p)
+    {
+        Vert(m, box.X + p.X * box.Width, box.Y + p.Y * box.Height,
+            uv.U0 + p.X * (uv.U1 - uv.U0), uv.VBottom + p.Y * (uv.VTop - uv.VBottom));
+    }
+
+    // ---- Shine ----
+
+    private struct SV { public Vector2 P; public Vector2 T; }
+
+    private static void DrawShine(Shine shine, EImage img, in Matrix3x2 m, float alpha)
+    {
+        var col = shine.Color;
+        col.A *= alpha * img.Color.A;
+        if (col.A <= 0.002f) return;
+        var box = img.DrawBox();
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var sprite = img.ActiveSprite;
+        uint tex = _white;
+        var uv = new Uv { U0 = 0, U1 = 1, VTop = 0, VBottom = 1 };
+        if (sprite is not null)
+        {
+            var gt = Gpu(sprite.Texture);
+            tex = Silhouette(sprite.Texture, gt).Id;
+            float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+            uv = new Uv { U0 = sprite.X / tw, U1 = (sprite.X + sprite.Width) / tw, VTop = sprite.Y / th, VBottom = (sprite.Y + sprite.Height) / th };
+        }
+        // The band: points whose distance along n from the moving centre line is under the half width.
+        float a = shine.Angle * MathF.PI / 180f;
+        var n = new Vector2(MathF.Cos(a), -MathF.Sin(a));
+        float hw = MathF.Max(1f, shine.Width * box.Width * 0.5f);
+        float p0 = float.MaxValue, p1 = float.MinValue;
+        Span<Vector2> corners = [box.Min, new Vector2(box.XMax, box.Y), box.Max, new Vector2(box.X, box.YMax)];
+        foreach (var cnr in corners) { float d = Vector2.Dot(n, cnr); p0 = MathF.Min(p0, d); p1 = MathF.Max(p1, d); }
+        float centre = float.Lerp(p0 - hw, p1 + hw, shine.Progress);
+        Rlgl.SetTexture(tex);
+        bool sliced = img.Type == ImageType.Sliced && sprite is not null && HasBorder(sprite);
+        if (!sliced)
+        {
+            ShineQuad(m, box, uv, 0, 0, 1, 1, n, centre, hw, col);
+            return;
+        }
+        // Nine-slice: the band over each of the nine parts with that part's mapping.
+        var s = sprite!;
+        float ppu = s.PixelsPerUnit > 0 ? s.PixelsPerUnit : 1f;
+        float l = s.Border.l / ppu, r = s.Border.r / ppu, t = s.Border.t / ppu, b = s.Border.b / ppu;
+        if (l + r > box.Width && l + r > 0) { float k = box.Width / (l + r); l *= k; r *= k; }
+        if (t + b > box.Height && t + b > 0) { float k = box.Height / (t + b); t *= k; b *= k; }
+        Span<float> xs = [box.X, box.X + l, box.XMax - r, box.XMax];
+        Span<float> ys = [box.Y, box.Y + b, box.YMax - t, box.YMax];
+        float tw2 = s.Texture.Width, th2 = s.Texture.Height;
+        Span<float> us = [uv.U0, (s.X + s.Border.l) / tw2, (s.X + s.Width - s.Border.r) / tw2, uv.U1];
+        Span<float> vs = [uv.VBottom, (s.Y + s.Height - s.Border.b) / th2, (s.Y + s.Border.t) / th2, uv.VTop];
+        for (int iy = 0; iy < 3; iy++)
+            for (int ix = 0; ix < 3; ix++)
+            {
+                if (xs[ix + 1] - xs[ix] <= 0.001f || ys[iy + 1] - ys[iy] <= 0.001f) continue;
+                var part = new UiBox(xs[ix], ys[iy], xs[ix + 1] - xs[ix], ys[iy + 1] - ys[iy]);
+                var puv = new Uv { U0 = us[ix], U1 = us[ix + 1], VBottom = vs[iy], VTop = vs[iy + 1] };
+                ShineQuad(m, part, puv, 0, 0, 1, 1, n, centre, hw, col);
+            }
+    }
+
+    /// <summary>The band's two halves clipped to one textured quad; alpha falls off linearly from the centre line.</summary>
+    private static void ShineQuad(in Matrix3x2 m, UiBox box, Uv uv, float nx0, float ny0, float nx1, float ny1, Vector2 n, float centre, float hw, EColor col)
+    {
+        Span<SV> quad = stackalloc SV[4];
+        quad[0] = new SV { P = new Vector2(box.X, box.Y), T = new Vector2(uv.U0, uv.VBottom) };
+        quad[1] = new SV { P = new Vector2(box.XMax, box.Y), T = new Vector2(uv.U1, uv.VBottom) };
+        quad[2] = new SV { P = new Vector2(box.XMax, box.YMax), T = new Vector2(uv.U1, uv.VTop) };
+        quad[3] = new SV { P = new Vector2(box.X, box.YMax), T = new Vector2(uv.U0, uv.VTop) };
+        Span<SV> a = stackalloc SV[8];
+        Span<SV> b = stackalloc SV[8];
+        for (int half = 0; half < 2; half++)
+        {
+            float lo = half == 0 ? centre - hw : centre, hi = half == 0 ? centre : centre + hw;
+            int count = Clip(quad, 4, a, n, lo, true);
+            count = Clip(a, count, b, n, hi, false);
+            if (count < 3) continue;
+            for (int i = 1; i + 1 < count; i++)
+            {
+                _quads++;
+                Rlgl.Begin(DrawMode.Quads);
+                ShineVert(m, b[0], n, centre, hw, col);
+                ShineVert(m, b[i], n, centre, hw, col);
+                ShineVert(m, b[i + 1], n, centre, hw, col);
+                ShineVert(m, b[i + 1], n, centre, hw, col);
+                Rlgl.End();
+            }
+        }
+    }
+
+    private static void ShineVert(in Matrix3x2 m, SV v, Vector2 n, float centre, float hw, EColor col)
+    {
+        float k = 1f - MathF.Min(1f, MathF.Abs(Vector2.Dot(n, v.P) - centre) / hw);
+        var c = ToRl(new EColor(col.R, col.G, col.B, col.A * k));
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vert(m, v.P.X, v.P.Y, v.T.X, v.T.Y);
+    }
+
+    /// <summary>Sutherland-Hodgman against one side of a line (n·p ≥ d when <paramref name="keepAbove"/>).</summary>
+    private static int Clip(Span<SV> input, int count, Span<SV> output, Vector2 n, float d, bool keepAbove)
+    {
+        int o = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var cur = input[i];
+            var nxt = input[(i + 1) % count];
+            float dc = Vector2.Dot(n, cur.P) - d, dn = Vector2.Dot(n, nxt.P) - d;
+            if (!keepAbove) { dc = -dc; dn = -dn; }
+            bool inC = dc >= 0, inN = dn >= 0;
+            if (inC && o < output.Length) output[o++] = cur;
+            if (inC != inN && o < output.Length)
+            {
+                float t = dc / (dc - dn);
+                output[o++] = new SV { P = Vector2.Lerp(cur.P, nxt.P, t), T = Vector2.Lerp(cur.T, nxt.T, t) };
+            }
+        }
+        return o;
+    }
+
+    // ---- Text ----
+
+    private static void DrawText(EText text, in Matrix3x2 m, float alpha)
+    {
+        var value = text.Value;
+        var field = _ui?.Focused is { } f && f.TextComponent == text ? f : null;
+        if (value.Length == 0 && field is null) return;
+        var col = text.Color * text.Tint;
+        col.A *= alpha;
+        if (col.A <= 0.002f) return;
+        var layout = text.Layout();
+        var box = text.Rect.Rect;
+        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var face = Fonts.FaceFor(text.Bold, layout.FontSize * scale);
+        Rlgl.SetTexture(face.Font.Texture.Id);
+
+        if (text.ShadowOffset != Vector2.Zero && text.ShadowColor.A > 0)
+        {
+            var sc = text.ShadowColor;
+            sc.A *= col.A;
+            Glyphs(text, layout, box, face, m, text.ShadowOffset, ToRl(sc));
+        }
+        if (text.OutlineWidth > 0 && text.OutlineColor.A > 0)
+        {
+            var oc = text.OutlineColor;
+            oc.A *= col.A;
+            var rc = ToRl(oc);
+            float w = text.OutlineWidth;
+            for (int i = 0; i < 8; i++)
+            {
+                float ang = i * MathF.PI / 4f;
+                Glyphs(text, layout, box, face, m, new Vector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w), rc);
+            }
+        }
+        Glyphs(text, layout, box, face, m, Vector2.Zero, ToRl(col));
+
+        if (field is not null && field.CaretVisible && layout.Lines.Count > 0)
+        {
+            var origin = TextLayout.LineOrigin(layout, 0, box, text.Alignment);
+            var line = layout.Lines[0];
+            float x = origin.X;
+            int upto = Math.Min(field.CaretPosition, line.Start + line.Length);
+            for (int i = line.Start; i < upto; i++) x += layout.Advances[i];
+            float h = layout.FontSize;
+            var cc = field.CaretColor;
+            cc.A *= alpha;
+            Rlgl.SetTexture(_white);
+            float cw = MathF.Max(2f, layout.FontSize * 0.06f);
+            Quad(m, x, origin.Y + h * 0.12f, x + cw, origin.Y + h * 0.9f, 0, 0, 1, 1, ToRl(cc));
+        }
+    }
+
+    private static void Glyphs(EText text, TextLayout.Result layout, UiBox box, Fonts.Face face, in Matrix3x2 m, Vector2 offset, Raylib_cs.Color c)
+    {
+        var value = text.Value;
+        float k = layout.FontSize / face.BaseSize; // local units per atlas pixel
+        float pad = face.Padding;
+        float tw = face.Font.Texture.Width, th = face.Font.Texture.Height;
+        for (int li = 0; li < layout.Lines.Count; li++)
+        {
+            var line = layout.Lines[li];
+            var origin = TextLayout.LineOrigin(layout, li, box, text.Alignment) + offset;
+            float top = origin.Y + layout.FontSize;
+            float pen = origin.X;
+            for (int i = line.Start; i < line.Start + line.Length; i++)
+            {
+                char ch = value[i];
+                int cp = ch;
+                if (char.IsHighSurrogate(ch) && i + 1 < value.Length) cp = char.ConvertToUtf32(ch, value[i + 1]);
+                if (ch != ' ' && ch != '\t' && !char.IsLowSurrogate(ch))
+                {
+                    int gi = face.GlyphIndex(cp);
+                    var rec = face.Recs[gi];
+                    var gl = face.Glyphs[gi];
+                    if (rec.Width > 0 && rec.Height > 0)
+                    {
+                        float x0 = pen + (gl.OffsetX - pad) * k;
+                        float y1 = top - (gl.OffsetY - pad) * k;
+                        float x1 = x0 + (rec.Width + 2 * pad) * k;
+                        float y0 = y1 - (rec.Height + 2 * pad) * k;
+                        float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
+                        float vt = (rec.Y - pad) / th, vb = (rec.Y + rec.Height + pad) / th;
+                        Quad(m, x0, y0, x1, y1, u0, vb, u1, vt, c);
+                    }
+                }
+                pen += layout.Advances[i];
+            }
+        }
+    }
+
+    // ---- Textures ----
+
+    private static Raylib_cs.Color ToRl(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    private static GpuTexture Gpu(Texture t)
+    {
+        if (!Textures.TryGetValue(t, out var g))
+        {
+            g = new GpuTexture { Version = int.MinValue };
+            Textures[t] = g;
+        }
+        if (g.Version != t.Version || g.Tex.Id == 0) Upload(t, g);
+        g.LastUsed = _frame;
+        return g;
+    }
+
+    private static unsafe void Upload(Texture t, GpuTexture g)
+    {
+        int w = t.Width, h = t.Height;
+        Bleed(t.Pixels, w, h);
+        fixed (byte* p = _scratch)
+        {
+            if (g.Tex.Id != 0 && g.Width == w && g.Height == h)
+            {
+                RL.UpdateTexture(g.Tex, p);
+            }
+            else
+            {
+                if (g.Tex.Id != 0) RL.UnloadTexture(g.Tex);
+                var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.Tex = RL.LoadTextureFromImage(img);
+            }
+        }
+        if (t.Smooth)
+        {
+            RL.GenTextureMipmaps(ref g.Tex);
+            RL.SetTextureFilter(g.Tex, TextureFilter.Trilinear);
+        }
+        else RL.SetTextureFilter(g.Tex, TextureFilter.Point);
+        RL.SetTextureWrap(g.Tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        g.Width = w; g.Height = h;
+        g.Version = t.Version;
+    }
+
+    /// <summary>White with the texture's alpha: the shine band drawn through it takes the sprite's shape.</summary>
+    private static unsafe Texture2D Silhouette(Texture t, GpuTexture g)
+    {
+        if (g.SilhouetteVersion == t.Version && g.Silhouette.Id != 0) return g.Silhouette;
+        int n = t.Width * t.Height * 4;
+        if (_scratch.Length < n) _scratch = new byte[n];
+        var src = t.Pixels;
+        for (int i = 0; i < n; i += 4)
+        {
+            _scratch[i] = 255; _scratch[i + 1] = 255; _scratch[i + 2] = 255; _scratch[i + 3] = src[i + 3];
+        }
+        fixed (byte* p = _scratch)
+        {
+            if (g.Silhouette.Id != 0) RL.UnloadTexture(g.Silhouette);
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            g.Silhouette = RL.LoadTextureFromImage(img);
+        }
+        RL.GenTextureMipmaps(ref g.Silhouette);
+        RL.SetTextureFilter(g.Silhouette, TextureFilter.Trilinear);
+        RL.SetTextureWrap(g.Silhouette, TextureWrap.Clamp);
+        g.SilhouetteVersion = t.Version;
+        return g.Silhouette;
+    }
+
+    /// <summary>Copies the pixels into the scratch buffer, giving transparent pixels the colour of their visible neighbours (two pixels deep).</summary>
+    private static void Bleed(byte[] src, int w, int h)
+    {
+        int n = w * h;
+        if (_scratch.Length < n * 4) _scratch = new byte[n * 4];
+        if (_filled.Length < n) _filled = new bool[n];
+        Buffer.BlockCopy(src, 0, _scratch, 0, n * 4);
+        for (int i = 0; i < n; i++) _filled[i] = src[i * 4 + 3] != 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int changed = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (_filled[i]) continue;
+                    int r = 0, gg = 0, b = 0, cnt = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        int yy = y + dy;
+                        if ((uint)yy >= (uint)h) continue;
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int xx = x + dx;
+                            if ((uint)xx >= (uint)w || (dx == 0 && dy == 0)) continue;
+                            int j = yy * w + xx;
+                            if (!_filled[j]) continue;
+                            r += _scratch[j * 4]; gg += _scratch[j * 4 + 1]; b += _scratch[j * 4 + 2]; cnt++;
+                        }
+                    }
+                    if (cnt == 0) continue;
+                    _scratch[i * 4] = (byte)(r / cnt); _scratch[i * 4 + 1] = (byte)(gg / cnt); _scratch[i * 4 + 2] = (byte)(b / cnt);
+                    // Marked after the pass so each pass grows the edge by one pixel.
+                    _scratch[i * 4 + 3] = 0;
+                    changed++;
+                    _filled[i] = false;
+                    _pending.Add(i);
+                }
+            foreach (int i in _pending) _filled[i] = true;
+            _pending.Clear();
+            if (changed == 0) break;
+        }
+    }
+
+    private static readonly List<int> _pending = new();
+
+    private static void PurgeUnused()
+    {
+        if (_frame % 120 != 0) return;
+        long limit = _frame - (long)(UnusedTextureSeconds * 60);
+        foreach (var (t, g) in Textures)
+            if (g.LastUsed < limit) PurgeList.Add(t);
+        foreach (var t in PurgeList)
+        {
+            var g = Textures[t];
+            if (g.Tex.Id != 0) RL.UnloadTexture(g.Tex);
+            if (g.Silhouette.Id != 0) RL.UnloadTexture(g.Silhouette);
+            Textures.Remove(t);
+        }
+        PurgeList.Clear();
+    }
 }
