@@ -25,9 +25,12 @@ public static unsafe class RaylibAudio
     {
         if (_tried) return;
         _tried = true;
-        // raylib reports a missing device itself; we say it once in our own log instead.
+        // raylib (and, on Linux, ALSA while it probes for cards) reports a missing device itself;
+        // we say it once in our own log instead.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
+        bool quiet = AlsaErrors.Silence();
         RL.InitAudioDevice();
+        if (quiet) AlsaErrors.Restore();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
@@ -87,5 +90,29 @@ public static unsafe class RaylibAudio
             // Nothing may escape into native code; a fault here means one buffer of silence.
             output.Clear();
         }
+    }
+}
+
+/// <summary>Keeps ALSA's own error lines (one per probed card) off the console while the device opens.</summary>
+internal static unsafe class AlsaErrors
+{
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    // ALSA's handler is variadic; ignoring the trailing arguments is safe with the C calling convention.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* fmt) { }
+
+    public static bool Silence()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { SetHandler(&Ignore); return true; }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    public static void Restore()
+    {
+        try { SetHandler(null); } catch (DllNotFoundException) { } catch (EntryPointNotFoundException) { }
     }
 }

@@ -48,6 +48,8 @@ internal sealed class AudioSystem
     private AudioSystem(Runtime rt)
     {
         _rt = rt;
+        // Every voice there can be, made up front: starting a sound never allocates.
+        for (int i = 0; i < AudioSettings.MaxVoices; i++) _pool.Push(new Voice());
         rt.FrameEnded += OnFrameEnded;
     }
 
