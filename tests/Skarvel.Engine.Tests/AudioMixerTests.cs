@@ -96,10 +96,16 @@ public sealed class AudioMixerTests : IDisposable
         var paused = Left(Render(2048));
         Assert.Equal(0f, paused[^1]);
         Assert.Equal(1, _mixer.BusySlots); // held, not dropped
+        // A sound started during the pause makes no sound at all until the pause ends.
+        var other = new Entity("other").AddComponent<AudioSource>();
+        other.PlayOneShot(Flat(44100, 0.3f));
+        Frame();
+        Assert.All(Render(512), x => Assert.Equal(0f, x));
+
         AudioSettings.Pause = false;
         Frame();
         var resumed = Left(Render(2048));
-        Assert.Equal(0.5f, resumed[^1], 3);
+        Assert.Equal(0.8f, resumed[^1], 3);
     }
 
     [Fact]

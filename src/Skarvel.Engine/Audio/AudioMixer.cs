@@ -129,8 +129,9 @@ public sealed class AudioMixer
             s.Cursor = v.SeekVersion == 0 ? 0 : v.Position;
             s.SeekVersion = v.SeekVersion;
             Refresh(s, v, sys);
-            s.GainL = s.TargetL;
-            s.GainR = s.TargetR;
+            // Start at full level (no softened attack), unless it starts frozen: then not even a blip.
+            s.GainL = s.Frozen ? 0f : s.TargetL;
+            s.GainR = s.Frozen ? 0f : s.TargetR;
             v.MixSlot = i;
             return s;
         }
