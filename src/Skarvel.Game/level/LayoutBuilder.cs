@@ -126,6 +126,18 @@ public static class LayoutBuilder
             case "drone": Props.Drone(e, o.C("colour"), o.F("scale")); break;
             case "barrel": Barrel(b, o, e); break;
             case "crate": Crate(b, o, e); break;
+            case "ball":
+            {
+                float r = o.F("radius");
+                e.Tag = o.S("tag");
+                var vis = new ColourMeshBuilder();
+                var col = ColourOf(b, o.Params["material"]);
+                vis.Add(MeshFactory.Sphere(r, 18, 12), Matrix4x4.Identity, col);
+                vis.Add(MeshFactory.Sphere(r * 0.35f, 8, 6), Matrix4x4.CreateTranslation(r * 0.72f, r * 0.3f, -r * 0.5f), LevelMeshes.Shade(col, 0.75f));
+                Draw(e, vis.Build("ball"), new Material(Color.White, "ball") { Smoothness = 0.2f }, still: false);
+                e.AddComponent<SphereCollider>().Radius = r;
+                break;
+            }
             case "bomb": Props.Bomb(e, o.F("radius")); break;
             case "pad": Props.Pad(e, o.F("length"), o.C("colour")); break;
             case "tree": Props.Tree(e, o.F("height"), o.S("style")); break;

@@ -64,6 +64,7 @@ public sealed class ReplaySession
     }
 
     /// <summary>Starts the run: call once the start-up scene has loaded (its first frame then makes the long-lived objects).</summary>
+    /// <param name="reportPath">File for the report; null prints it to the standard output, "" keeps it in <see cref="Report"/> only.</param>
     public static ReplaySession Start(Runtime rt, InputScript script, int level, int bike, string? reportPath)
     {
         var s = new ReplaySession(rt, script, level, bike, reportPath);
@@ -73,6 +74,12 @@ public sealed class ReplaySession
         VehicleSelection.player = bike;
         // A scripted run needs the level scene even where the menus that lead to it are not built.
         if (!rt.Scenes.IsRegistered(GamePlayScene.Name)) GamePlayScene.Register(rt);
+        if (!rt.Scenes.IsRegistered("GameOver"))
+        {
+            // Until a results screen is registered the run still ends where it would be shown.
+            Log.Warning("no \"GameOver\" scene is registered; a plain one stands in for the results screen");
+            rt.Scenes.Register("GameOver", _ => new Entity("results placeholder"));
+        }
         rt.Scenes.Loaded += s.OnSceneLoaded;
         rt.PreFrame += s.OnPreFrame;
         rt.Scenes.Load("GamePlay");
@@ -172,8 +179,8 @@ public sealed class ReplaySession
         var data = SingltonClass.Instance?.data;
         Report = new RunReport(Level, _outcome, _endTime, _flipScore, data?.balance ?? 0, data?.levelsUnlocked ?? 0);
         Log.Info($"replay of level {Level} ended: {RunReport.OutcomeName(_outcome)} after {_endTime:0.00} s");
-        if (_reportPath is not null) Report.WriteTo(_reportPath);
-        else Console.Write(Report.ToJson());
+        if (_reportPath is { Length: > 0 }) Report.WriteTo(_reportPath);
+        else if (_reportPath is null) Console.Write(Report.ToJson());
         if (Current == this) Current = null;
     }
 }

@@ -48,6 +48,7 @@ public static class LevelKinds
         ["windmill"] = new[] { N("speed", 40, -720, 720), N("height", 10, 2, 60), Bo("spinning", true) },
         ["drone"] = new[] { N("scale", 1, 0.1f, 10), new ParamSpec("colour", ParamType.Colour, new Color(0.2f, 0.22f, 0.25f)) },
         ["barrel"] = new[] { N("radius", 0.45f, 0.1f, 5), N("height", 1.2f, 0.1f, 10), M("red"), Tag("Obstacle") },
+        ["ball"] = new[] { N("radius", 0.8f, 0.1f, 10), M("stone"), Tag("Obstacle") },
         ["crate"] = new[] { N("size", 1.2f, 0.1f, 10), M("wood"), Tag("Obstacle") },
         ["bomb"] = new[] { N("radius", 0.6f, 0.1f, 5) },
         ["pad"] = new[] { N("length", 2.5f, 0.5f, 20), new ParamSpec("colour", ParamType.Colour, new Color(0.1f, 0.85f, 0.4f)) },
