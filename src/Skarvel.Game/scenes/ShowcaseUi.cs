@@ -225,12 +225,14 @@ public static class ShowcaseUi
         flag.Rect.Place(Anchors.TopRight, new Vector2(1, 0.5f), new Vector2(-30, -356), new Vector2(54, 54));
 
         // A masked, horizontally scrolling row of level cards.
-        var view = Ui.Image(panel, "LevelView", null, new Color(0.02f, 0.04f, 0.12f, 0.45f));
-        view.Rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), left: 24, bottom: 24, right: 150);
-        view.Rect.SizeDelta = new Vector2(view.Rect.SizeDelta.X, 136);
-        view.Rect.Pivot = new Vector2(0.5f, 0);
-        view.Rect.AnchoredPosition = new Vector2(-63, 24);
-        view.Entity.AddComponent<Mask>();
+        var frame = Ui.Image(panel, "LevelFrame", Art.BarTrack);
+        frame.Rect.Anchor(new Vector2(0, 0), new Vector2(1, 0), left: 22, right: 150);
+        frame.Rect.Pivot = new Vector2(0.5f, 0);
+        frame.Rect.SizeDelta = new Vector2(frame.Rect.SizeDelta.X, 140);
+        frame.Rect.AnchoredPosition = new Vector2(frame.Rect.AnchoredPosition.X, 22);
+        // The viewport clips the cards; its own picture is see-through but still takes the drag.
+        var view = Ui.Image(frame, "LevelView", null, Color.Clear).Fill(8, 6, 8, 6);
+        view.Entity.AddComponent<Mask>().ShowMaskGraphic = false;
         var content = Ui.Element(view, "Content");
         content.Anchor(new Vector2(0, 0), new Vector2(0, 1));
         content.Pivot = new Vector2(0, 0.5f);
