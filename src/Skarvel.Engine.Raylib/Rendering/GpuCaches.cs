@@ -79,7 +79,8 @@ internal sealed class TextureCache : IDisposable
         if (t.Smooth)
         {
             RL.GenTextureMipmaps(ref tex);
-            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Nearest mip level with bilinear filtering: trilinear doubles the texture reads on a software renderer.
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         else RL.SetTextureFilter(tex, TextureFilter.Point);
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

@@ -30,19 +30,25 @@ public sealed class SceneRenderer : IDisposable
         public TextMesh? TextSource;
     }
 
-    private readonly ShaderProgram _lit, _sprite, _sky;
-    private readonly LitLocs _litLoc;
-    private readonly SpriteLocs _spriteLoc;
+    // Lit programs by fog mode x [baked static, dynamic] x [plain, alpha-tested], compiled when first needed.
+    private readonly LitProgram?[] _litPrograms = new LitProgram?[16];
+    private readonly SpriteProgram?[] _spritePrograms = new SpriteProgram?[4];
+    private LitProgram? _current;
+    private SpriteProgram? _currentSprite;
+    private Shaders.Fog _fog;
+    private readonly ShaderProgram _sky;
     private readonly SkyLocs _skyLoc;
+    private readonly SkyBaker _skyBaker = new();
+    private SkyBaker.Key _skyKey;
+    private bool _skyBaked;
+    private readonly GpuModel _skyDome;
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly StaticBatcher _static = new();
-    private readonly GpuMesh _skyTriangle;
     private readonly GpuMesh _spriteBuffer;
     private readonly Vertex[] _spriteVerts = new Vertex[MaxSpriteQuads * 4];
     private int _spriteQuads;
     private readonly Engine.Texture _dotTexture;
-    private readonly Engine.Texture _cloudTexture;
     private readonly TextFont _font;
 
     private Item[] _opaque = new Item[256];
@@ -74,22 +80,18 @@ public sealed class SceneRenderer : IDisposable
     public int StaticBatchCount => _static.Batches.Count;
     public int StaticMembers => _static.MemberCount;
     public int StaticRebuilds => _static.Rebuilds;
+    /// <summary>How often the sky picture has been painted (once per change of sky, fog or sun).</summary>
+    public int SkyBakes { get; private set; }
 
     public SceneRenderer()
     {
-        _lit = new ShaderProgram(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        _sprite = new ShaderProgram(Shaders.SpriteVertex, Shaders.SpriteFragment, "sprite");
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
-        _litLoc = new LitLocs(_lit);
-        _spriteLoc = new SpriteLocs(_sprite);
         _skyLoc = new SkyLocs(_sky);
-
-        Span<Vertex> tri = stackalloc Vertex[3];
-        tri[0].Position = new Vector3(-1, -1, 0);
-        tri[1].Position = new Vector3(3, -1, 0);
-        tri[2].Position = new Vector3(-1, 3, 0);
-        Span<ushort> triIdx = stackalloc ushort[] { 0, 1, 2 };
-        _skyTriangle = new GpuMesh(tri, triIdx);
+        // Compile the common programs now rather than on the first frame that needs them.
+        GetLit(Shaders.Fog.None, 0); GetLit(Shaders.Fog.None, 2); GetLit(Shaders.Fog.Linear, 0); GetLit(Shaders.Fog.Linear, 2);
+        GetSprite(Shaders.Fog.None); GetSprite(Shaders.Fog.Linear);
+        // The dome is seen from inside: its triangles face inwards.
+        _skyDome = GpuModel.Upload(SkyBaker.Dome());
 
         var quadIdx = new ushort[MaxSpriteQuads * 6];
         for (int q = 0; q < MaxSpriteQuads; q++)
@@ -101,11 +103,22 @@ public sealed class SceneRenderer : IDisposable
         _spriteBuffer = new GpuMesh(_spriteVerts, quadIdx, dynamic: true);
 
         _dotTexture = ProceduralTextures.SoftDot(64);
-        _cloudTexture = ProceduralTextures.Clouds(256, 1234);
         _font = new TextFont();
     }
 
+    /// <summary>Seconds the last <see cref="Draw"/> took on this thread (gathering and handing draws to the GPU, not the GPU's own work).</summary>
+    public double LastSubmitSeconds { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+
     public void Draw(Runtime rt)
+    {
+        _clock.Restart();
+        try { DrawScene(rt); }
+        finally { LastSubmitSeconds = _clock.Elapsed.TotalSeconds; }
+    }
+
+    private void DrawScene(Runtime rt)
     {
         _frame++;
         DrawCalls = 0;
@@ -130,7 +143,8 @@ public sealed class SceneRenderer : IDisposable
         _viewProj = cam.ViewProjectionMatrix;
         ExtractPlanes(_viewProj);
 
-        var clear = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor : RenderSettings.Skybox.HorizonColor;
+        // Under the sky bowl the clear colour shows: the panorama's lowest colour.
+        var clear = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor : SkyBottom();
         var (cr, cg, cb, _) = clear.ToBytes();
         Rlgl.ClearColor(cr, cg, cb, 255);
         Rlgl.ClearScreenBuffers();
@@ -139,12 +153,9 @@ public sealed class SceneRenderer : IDisposable
         ResetState();
         Rlgl.EnableDepthTest();
 
-        _lit.Use();
-        SetFrameUniforms();
+        PrepareFrameUniforms();
         DrawList(_opaque, _opaqueKeys, _opaqueOrder, _opaqueCount);
         if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky();
-        _lit.Use();
-        _boundMaterial = null;
         DrawList(_transparent, _transparentKeys, _transparentOrder, _transparentCount);
 
         RestoreRaylibState();
@@ -219,8 +230,8 @@ public sealed class SceneRenderer : IDisposable
         {
             Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder, _opaqueCount);
             _opaque[_opaqueCount] = item;
-            // Queue, then material (fewer uploads), then near to far (the depth test rejects hidden pixels early).
-            _opaqueKeys[_opaqueCount] = ((ulong)queue << 48) | ((ulong)(mat.Id & 0xFFFF) << 32) | depthBits;
+            // Queue, then program (few switches), then near to far (the depth test rejects hidden pixels before shading).
+            _opaqueKeys[_opaqueCount] = ((ulong)queue << 48) | ((ulong)ProgramIndex(item.Kind, mat) << 32) | depthBits;
             _opaqueOrder[_opaqueCount] = _opaqueCount;
             _opaqueCount++;
         }
@@ -354,27 +365,52 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- Drawing ----
 
+    private static int ProgramIndex(ItemKind kind, Material m) =>
+        (kind == ItemKind.Batch ? 0 : 2) + (m.AlphaOutput == AlphaOutput.Cutout ? 1 : 0);
+
+    private LitProgram GetLit(Shaders.Fog fog, int index)
+    {
+        int slot = (int)fog * 4 + index;
+        var p = _litPrograms[slot];
+        if (p is not null) return p;
+        bool cutout = (index & 1) != 0, dynamic = index >= 2;
+        var shader = new ShaderProgram(Shaders.LitVertex(fog, cutout, dynamic), Shaders.LitFragment(fog, cutout, dynamic), $"lit {fog} {index}");
+        return _litPrograms[slot] = new LitProgram(shader);
+    }
+
+    private SpriteProgram GetSprite(Shaders.Fog fog)
+    {
+        var p = _spritePrograms[(int)fog];
+        if (p is not null) return p;
+        var shader = new ShaderProgram(Shaders.SpriteVertex(fog), Shaders.SpriteFragment(fog), $"sprite {fog}");
+        return _spritePrograms[(int)fog] = new SpriteProgram(shader);
+    }
+
     private void DrawList(Item[] items, ulong[] keys, int[] order, int count)
     {
         if (count == 0) return;
         Array.Sort(keys, order, 0, count);
-        bool spriteShader = false;
         for (int k = 0; k < count; k++)
         {
             ref var it = ref items[order[k]];
             if (it.Kind == ItemKind.Sprites)
             {
-                if (!spriteShader) { _sprite.Use(); SetSpriteFrameUniforms(); spriteShader = true; }
+                UseSprite();
                 DrawSprites(ref it);
                 continue;
             }
-            if (spriteShader) { _lit.Use(); spriteShader = false; _boundMaterial = null; _boundTexture = 0; }
             var mat = it.Material!;
+            UseLit(GetLit(_fog, ProgramIndex(it.Kind, mat)));
             BindMaterial(mat);
             SetBlend(mat.Blends, mat.SrcBlend, mat.DstBlend);
             SetDepthWrite(mat.ZWrite);
             SetCulling(!mat.DoubleSided);
-            ShaderProgram.Set(_litLoc.Model, it.World);
+            if (it.Kind == ItemKind.Mesh)
+            {
+                ShaderProgram.Set(_current!.Model, it.World);
+                Matrix4x4.Invert(it.World, out var inv);
+                ShaderProgram.Set(_current.Normal, Matrix4x4.Transpose(inv));
+            }
             foreach (var chunk in it.Model!.Chunks)
             {
                 chunk.Draw();
@@ -382,7 +418,39 @@ public sealed class SceneRenderer : IDisposable
             }
             TrianglesDrawn += it.Model.TriangleCount;
         }
-        if (spriteShader) { _lit.Use(); _boundMaterial = null; _boundTexture = 0; }
+    }
+
+    private void UseLit(LitProgram p)
+    {
+        if (ReferenceEquals(_current, p)) return;
+        _current = p;
+        _currentSprite = null;
+        p.Shader.Use();
+        // Uniforms belong to a program: a switch means the material must be bound again.
+        _boundMaterial = null;
+        if (p.FrameStamp != _frame)
+        {
+            p.FrameStamp = _frame;
+            SetFrameUniforms(p);
+        }
+    }
+
+    private void UseSprite()
+    {
+        var p = GetSprite(_fog);
+        if (ReferenceEquals(_currentSprite, p)) return;
+        _current = null;
+        _currentSprite = p;
+        p.Shader.Use();
+        if (p.FrameStamp != _frame)
+        {
+            p.FrameStamp = _frame;
+            ShaderProgram.Set(p.ViewProj, _viewProj);
+            ShaderProgram.Set(p.FogColor, Rgb(RenderSettings.FogColor));
+            ShaderProgram.Set(p.FogParams, _fogParams);
+            ShaderProgram.Set(p.Texture, 0);
+        }
+        _boundTexture = 0;
     }
 
     private void DrawSprites(ref Item it)
@@ -394,89 +462,105 @@ public sealed class SceneRenderer : IDisposable
         if (it.Text)
         {
             var oc = it.TextSource!.OutlineColor;
-            ShaderProgram.Set(_spriteLoc.Params, new Vector4(1f, 0.02f, oc.A > 0 ? 0.16f : 0f, 0f));
-            ShaderProgram.Set(_spriteLoc.Outline, oc.ToVector4());
+            ShaderProgram.Set(_currentSprite!.Params, new Vector4(1f, 0.02f, oc.A > 0 ? 0.16f : 0f, 0f));
+            ShaderProgram.Set(_currentSprite.Outline, oc.ToVector4());
         }
-        else ShaderProgram.Set(_spriteLoc.Params, Vector4.Zero);
+        else ShaderProgram.Set(_currentSprite!.Params, Vector4.Zero);
         Rlgl.EnableVertexArray(_spriteBuffer.Vao);
         unsafe { Rlgl.DrawVertexArrayElements(it.First, it.Count, null); }
         DrawCalls++;
         TrianglesDrawn += it.Count / 3;
     }
 
+    private static Color SkyBottom()
+    {
+        var s = RenderSettings.Skybox;
+        return Color.Lerp(s.HorizonColor, s.BottomColor, MathF.Pow(MathF.Sin(-SkyBaker.LowestElevation * MathUtil.Deg2Rad), 0.6f));
+    }
+
     private void DrawSky()
     {
-        var sky = RenderSettings.Skybox;
+        var key = SkyBaker.CurrentKey();
+        if (!_skyBaked || key != _skyKey)
+        {
+            _skyBaker.Bake(key);
+            SkyBakes++;
+            _skyKey = key;
+            _skyBaked = true;
+        }
+        _current = null;
+        _currentSprite = null;
         _sky.Use();
-        Matrix4x4.Invert(_viewProj, out var inv);
-        ShaderProgram.Set(_skyLoc.InvViewProj, inv);
-        ShaderProgram.Set(_skyLoc.CameraPos, _camPos);
-        ShaderProgram.Set(_skyLoc.Top, Rgb(sky.TopColor));
-        ShaderProgram.Set(_skyLoc.Horizon, Rgb(sky.HorizonColor));
-        ShaderProgram.Set(_skyLoc.Bottom, Rgb(sky.BottomColor));
-        var sun = Light.Sun;
-        var toSun = sun is null ? Vector3.Normalize(new Vector3(0.3f, 0.6f, 0.7f)) : -sun.Direction;
-        float cosR = sky.SunSize > 0 && sun is not null ? MathF.Cos(sky.SunSize * MathUtil.Deg2Rad) : 2f;
-        ShaderProgram.Set(_skyLoc.Params, new Vector4(MathF.Max(0.1f, sky.HorizonSharpness), cosR, Math.Clamp(sky.Clouds, 0f, 1f), RenderSettings.Fog ? 1f : 0f));
-        ShaderProgram.Set(_skyLoc.SunDir, toSun);
-        ShaderProgram.Set(_skyLoc.SunTint, Rgb(sky.SunColor));
-        ShaderProgram.Set(_skyLoc.CloudColor, Rgb(sky.CloudColor));
-        ShaderProgram.Set(_skyLoc.FogColor, Rgb(RenderSettings.FogColor));
-        BindTexture(_textures.Get(_cloudTexture, _frame));
+        ShaderProgram.Set(_skyLoc.ViewProj, _viewProj);
+        ShaderProgram.Set(_skyLoc.Texture, 0);
+        BindTexture(_textures.Get(_skyBaker.Texture, _frame));
         SetBlend(false, BlendFactor.One, BlendFactor.Zero);
         SetDepthWrite(false);
         SetCulling(false);
-        _skyTriangle.Draw();
-        DrawCalls++;
+        _skyDome.Draw();
+        DrawCalls += _skyDome.Chunks.Count;
         _boundMaterial = null;
     }
 
-    private void SetFrameUniforms()
+    private Vector3 _toSun, _sunColor;
+    private Vector4 _fogParams;
+
+    private void PrepareFrameUniforms()
     {
-        ShaderProgram.Set(_litLoc.ViewProj, _viewProj);
-        ShaderProgram.Set(_litLoc.CameraPos, _camPos);
         var sun = Light.Sun;
-        if (sun is not null)
+        _toSun = sun is null ? Vector3.UnitY : -sun.Direction;
+        _sunColor = sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Max(0f, sun.Intensity);
+        _fogParams = FogParams();
+        _fog = !RenderSettings.Fog ? Shaders.Fog.None : RenderSettings.FogMode switch
         {
-            ShaderProgram.Set(_litLoc.SunDir, -sun.Direction);
-            ShaderProgram.Set(_litLoc.SunColor, Rgb(sun.Color) * MathF.Max(0f, sun.Intensity));
-        }
-        else
-        {
-            ShaderProgram.Set(_litLoc.SunDir, Vector3.UnitY);
-            ShaderProgram.Set(_litLoc.SunColor, Vector3.Zero);
-        }
-        ShaderProgram.Set(_litLoc.AmbientSky, Rgb(RenderSettings.AmbientColor));
-        ShaderProgram.Set(_litLoc.AmbientGround, Rgb(RenderSettings.AmbientGroundColor));
-        ShaderProgram.Set(_litLoc.FogColor, Rgb(RenderSettings.FogColor));
-        ShaderProgram.Set(_litLoc.FogParams, FogParams());
-        ShaderProgram.Set(_litLoc.Texture, 0);
+            FogMode.Linear => Shaders.Fog.Linear,
+            FogMode.Exponential => Shaders.Fog.Exponential,
+            _ => Shaders.Fog.ExponentialSquared,
+        };
+        _current = null;
+        _currentSprite = null;
     }
 
-    private void SetSpriteFrameUniforms()
+    private void SetFrameUniforms(LitProgram p)
     {
-        ShaderProgram.Set(_spriteLoc.ViewProj, _viewProj);
-        ShaderProgram.Set(_spriteLoc.CameraPos, _camPos);
-        ShaderProgram.Set(_spriteLoc.FogColor, Rgb(RenderSettings.FogColor));
-        ShaderProgram.Set(_spriteLoc.FogParams, FogParams());
-        ShaderProgram.Set(_spriteLoc.Texture, 0);
-        _boundTexture = 0;
+        ShaderProgram.Set(p.ViewProj, _viewProj);
+        ShaderProgram.Set(p.CameraPos, _camPos);
+        ShaderProgram.Set(p.SunDir, _toSun);
+        ShaderProgram.Set(p.SunColor, _sunColor);
+        ShaderProgram.Set(p.AmbientSky, Rgb(RenderSettings.AmbientColor));
+        ShaderProgram.Set(p.AmbientGround, Rgb(RenderSettings.AmbientGroundColor));
+        ShaderProgram.Set(p.FogColor, Rgb(RenderSettings.FogColor));
+        ShaderProgram.Set(p.FogParams, _fogParams);
+        ShaderProgram.Set(p.Texture, 0);
     }
 
-    private static Vector4 FogParams() => RenderSettings.Fog
-        ? new Vector4((int)RenderSettings.FogMode, RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogDensity)
-        : new Vector4(-1, 0, 0, 0);
+    // Linear fog as start and 1 / length; the exponential kinds as a density for exp2 (see the shaders' fogAmount).
+    private static Vector4 FogParams()
+    {
+        if (!RenderSettings.Fog) return Vector4.Zero;
+        switch (RenderSettings.FogMode)
+        {
+            case FogMode.Linear:
+                float len = RenderSettings.FogEnd - RenderSettings.FogStart;
+                return new Vector4(RenderSettings.FogStart, len > 1e-4f ? 1f / len : 1e4f, 0, 0);
+            case FogMode.Exponential:
+                return new Vector4(0, 0, RenderSettings.FogDensity * 1.442695f, 0);
+            default:
+                return new Vector4(0, 0, RenderSettings.FogDensity * 1.2011224f, 1);
+        }
+    }
 
     private void BindMaterial(Material m)
     {
         if (ReferenceEquals(m, _boundMaterial) && m.Version == _boundVersion) return;
         _boundMaterial = m;
         _boundVersion = m.Version;
+        var p = _current!;
         var c = m.Color;
-        ShaderProgram.Set(_litLoc.Color, new Vector4(c.R, c.G, c.B, c.A));
-        ShaderProgram.Set(_litLoc.Emission, Rgb(m.Emission));
-        ShaderProgram.Set(_litLoc.TexST, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
-        ShaderProgram.Set(_litLoc.MatParams, new Vector4((int)m.AlphaOutput, m.AlphaCutoff, Math.Clamp(m.Smoothness, 0f, 1f), m.Unlit ? 1f : 0f));
+        ShaderProgram.Set(p.Color, new Vector4(c.R, c.G, c.B, c.A));
+        ShaderProgram.Set(p.Emission, Rgb(m.Emission));
+        ShaderProgram.Set(p.TexST, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
+        ShaderProgram.Set(p.MatParams, new Vector4((int)m.AlphaOutput, m.AlphaCutoff, Math.Clamp(m.Smoothness, 0f, 1f), (m.Unlit ? 1f : 0f) + (m.DoubleSided ? 2f : 0f)));
         BindTexture(_textures.Get(m.Texture, _frame));
     }
 
@@ -580,33 +664,35 @@ public sealed class SceneRenderer : IDisposable
         _static.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
-        _skyTriangle.Dispose();
+        _skyDome.Dispose();
         _spriteBuffer.Dispose();
         _font.Dispose();
-        _lit.Dispose();
-        _sprite.Dispose();
+        foreach (var p in _litPrograms) p?.Shader.Dispose();
+        foreach (var p in _spritePrograms) p?.Shader.Dispose();
         _sky.Dispose();
     }
 
-    private sealed class LitLocs(ShaderProgram s)
+    private sealed class LitProgram(ShaderProgram s)
     {
-        public readonly int Model = s.Location("matModel"), ViewProj = s.Location("matViewProj"), TexST = s.Location("texST"),
+        public readonly ShaderProgram Shader = s;
+        public int FrameStamp = -1;
+        public readonly int Model = s.Location("matModel"), Normal = s.Location("matNormal"), ViewProj = s.Location("matViewProj"), TexST = s.Location("texST"),
             Texture = s.Location("texture0"), Color = s.Location("colDiffuse"), Emission = s.Location("emission"), MatParams = s.Location("matParams"),
             CameraPos = s.Location("cameraPos"), SunDir = s.Location("sunDir"), SunColor = s.Location("sunColor"),
             AmbientSky = s.Location("ambientSky"), AmbientGround = s.Location("ambientGround"),
             FogColor = s.Location("fogColor"), FogParams = s.Location("fogParams");
     }
 
-    private sealed class SpriteLocs(ShaderProgram s)
+    private sealed class SpriteProgram(ShaderProgram s)
     {
-        public readonly int ViewProj = s.Location("matViewProj"), Texture = s.Location("texture0"), CameraPos = s.Location("cameraPos"),
+        public readonly ShaderProgram Shader = s;
+        public int FrameStamp = -1;
+        public readonly int ViewProj = s.Location("matViewProj"), Texture = s.Location("texture0"),
             FogColor = s.Location("fogColor"), FogParams = s.Location("fogParams"), Params = s.Location("spriteParams"), Outline = s.Location("outlineColor");
     }
 
     private sealed class SkyLocs(ShaderProgram s)
     {
-        public readonly int InvViewProj = s.Location("invViewProj"), CameraPos = s.Location("cameraPos"), Top = s.Location("skyTop"),
-            Horizon = s.Location("skyHorizon"), Bottom = s.Location("skyBottom"), Params = s.Location("skyParams"), SunDir = s.Location("sunDir"),
-            SunTint = s.Location("sunTint"), CloudColor = s.Location("cloudColor"), FogColor = s.Location("fogColor");
+        public readonly int ViewProj = s.Location("matViewProj"), Texture = s.Location("texture0");
     }
 }

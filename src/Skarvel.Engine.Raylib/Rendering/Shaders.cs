@@ -3,142 +3,183 @@ namespace Skarvel.Engine.Raylib.Rendering;
 /// <summary>
 /// GLSL 330 sources. Matrices arrive as System.Numerics lays them out (row vectors), so positions are
 /// multiplied on the left: v * M.
+/// On a software renderer every instruction and every interpolated value of the pixel stage is paid for
+/// each pixel, so light is worked out per vertex (or baked into static scenery ahead of time), fog runs
+/// on the view depth (exact to interpolate), and each fog mode gets its own compiled program.
 /// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    public enum Fog { None = 0, Linear = 1, Exponential = 2, ExponentialSquared = 3 }
+
+    private static string Header(Fog fog, bool cutout, bool dynamic) =>
+        "#version 330\n" +
+        (fog == Fog.Linear ? "#define FOG_LINEAR\n" : "") +
+        (fog == Fog.Exponential ? "#define FOG_EXP\n" : "") +
+        (fog == Fog.ExponentialSquared ? "#define FOG_EXP2\n" : "") +
+        (cutout ? "#define CUTOUT\n" : "") +
+        (dynamic ? "#define DYNAMIC\n" : "");
+
+    // Vertex side: linear fog is interpolated ready-made (clamped per pixel); the exponential kinds pass the depth.
+    private const string FogVertex = """
+        // x: start, y: 1 / (end - start), z: density in exp2 units
+        uniform vec4 fogParams;
+        out float vFog;
+        void fogOut(float depth)
+        {
+        #if defined(FOG_LINEAR)
+            vFog = (depth - fogParams.x) * fogParams.y;
+        #elif defined(FOG_EXP) || defined(FOG_EXP2)
+            vFog = depth * fogParams.z;
+        #else
+            vFog = 0.0;
+        #endif
+        }
+        """;
+
+    private const string FogFragment = """
+        in float vFog;
+        uniform vec3 fogColor;
+        float fogAmount()
+        {
+        #if defined(FOG_LINEAR)
+            return clamp(vFog, 0.0, 1.0);
+        #elif defined(FOG_EXP)
+            return 1.0 - exp2(-vFog);
+        #elif defined(FOG_EXP2)
+            return 1.0 - exp2(-vFog * vFog);
+        #else
+            return 0.0;
+        #endif
+        }
+        """;
+
+    /// <summary>
+    /// Lit meshes. Static scenery (no DYNAMIC) is already in world space with its sun and ambient light baked
+    /// into the normal slot; meshes drawn on their own are lit here: sun, two-tone ambient, rim and highlight.
+    /// </summary>
+    public static string LitVertex(Fog fog, bool cutout, bool dynamic) => Header(fog, cutout, dynamic) + FogVertex + """
+
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 matModel;
         uniform mat4 matViewProj;
         uniform vec4 texST;
-        out vec3 vPos;
-        out vec3 vNormal;
         out vec2 vUv;
-        out vec4 vColor;
-        void main()
-        {
-            vec4 world = vec4(vertexPosition, 1.0) * matModel;
-            vPos = world.xyz;
-            // Row vectors: the normal goes through the inverse transpose, which is inverse(M) on the right.
-            vNormal = inverse(mat3(matModel)) * vertexNormal;
-            vUv = vertexTexCoord * texST.xy + texST.zw;
-            vColor = vertexColor;
-            gl_Position = world * matViewProj;
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 vPos;
-        in vec3 vNormal;
-        in vec2 vUv;
-        in vec4 vColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        // x: alpha mode (0 opaque, 1 cut-out, 2 blend, 3 premultiplied), y: cut-off, z: smoothness, w: unlit
+        out vec4 vTint;
+        #ifdef DYNAMIC
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        // z: smoothness, w: flags (1 unlit, 2 two-sided)
         uniform vec4 matParams;
         uniform vec3 cameraPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec3 fogColor;
-        // x: mode (-1 off, 0 linear, 1 exp, 2 exp2), y: start, z: end, w: density
-        uniform vec4 fogParams;
-        out vec4 finalColor;
-
-        float fogAmount(float d)
-        {
-            if (fogParams.x < 0.0) return 0.0;
-            if (fogParams.x < 0.5) return clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
-            float k = fogParams.w * d;
-            if (fogParams.x < 1.5) return 1.0 - exp(-k);
-            return 1.0 - exp(-k * k);
-        }
-
+        out vec3 vSpec;
+        #endif
         void main()
         {
-            vec4 base = texture(texture0, vUv) * colDiffuse * vColor;
-            if (matParams.x > 0.5 && matParams.x < 1.5 && base.a < matParams.y) discard;
-            vec3 toCam = cameraPos - vPos;
-            float dist = length(toCam);
-            vec3 v = toCam / max(dist, 0.0001);
-            vec3 col = base.rgb;
-            if (matParams.w < 0.5)
+            vUv = vertexTexCoord * texST.xy + texST.zw;
+        #ifdef DYNAMIC
+            vec4 world = vec4(vertexPosition, 1.0) * matModel;
+            vec3 light;
+            float flags = matParams.w;
+            if (mod(flags, 2.0) >= 1.0)
             {
-                vec3 n = normalize(vNormal);
-                if (!gl_FrontFacing) n = -n;
+                light = vec3(1.0);
+                vSpec = vec3(0.0);
+            }
+            else
+            {
+                vec3 v = normalize(cameraPos - world.xyz);
+                vec3 n = normalize((vec4(vertexNormal, 0.0) * matNormal).xyz);
+                if (flags >= 2.0 && dot(n, v) < 0.0) n = -n;
                 float ndl = dot(n, sunDir);
                 // Wrapped diffuse keeps the shaded side soft instead of flat black.
                 float diff = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
-                diff *= diff;
                 vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.18;
+                light = amb + sunColor * (diff * diff) + ambientSky * rim;
                 float gloss = matParams.z;
                 vec3 h = normalize(sunDir + v);
-                float spec = pow(max(dot(n, h), 0.0), mix(6.0, 90.0, gloss)) * gloss * 0.6 * step(0.0, ndl);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.18;
-                col = base.rgb * (amb + sunColor * diff) + sunColor * spec + ambientSky * rim;
+                vSpec = sunColor * (pow(max(dot(n, h), 0.0), mix(6.0, 60.0, gloss)) * gloss * 0.5 * step(0.0, ndl));
             }
-            col += emission;
-            col = mix(col, fogColor, fogAmount(dist));
+        #else
+            vec4 world = vec4(vertexPosition, 1.0);
+            vec3 light = vertexNormal;
+        #endif
+            vTint = vec4(vertexColor.rgb * light, vertexColor.a);
+            gl_Position = world * matViewProj;
+            fogOut(gl_Position.w);
+        }
+        """;
+
+    /// <summary>The pixel stage of every lit draw; CUTOUT adds the alpha test (kept apart because a discard costs the early depth test).</summary>
+    public static string LitFragment(Fog fog, bool cutout, bool dynamic) => Header(fog, cutout, dynamic) + FogFragment + """
+
+        in vec2 vUv;
+        in vec4 vTint;
+        #ifdef DYNAMIC
+        in vec3 vSpec;
+        #endif
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        // x: alpha mode (0 opaque, 1 cut-out, 2 blend, 3 premultiplied), y: cut-off
+        uniform vec4 matParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, vUv) * colDiffuse * vTint;
+        #ifdef CUTOUT
+            if (base.a < matParams.y) discard;
+        #endif
+        #ifdef DYNAMIC
+            vec3 col = base.rgb + vSpec + emission;
+        #else
+            vec3 col = base.rgb + emission;
+        #endif
+            col = mix(col, fogColor, fogAmount());
+            // Opaque modes write alpha 1; blended ones keep it, premultiplied ones scale the colour by it.
             float a = matParams.x > 1.5 ? base.a : 1.0;
-            if (matParams.x > 2.5) col *= a;
-            finalColor = vec4(col, a);
+            finalColor = vec4(col * (matParams.x > 2.5 ? a : 1.0), a);
         }
         """;
 
     /// <summary>Particles and 3D text: unlit, vertex colour times texture, fogged, written premultiplied.</summary>
-    public const string SpriteVertex = """
-        #version 330
+    public static string SpriteVertex(Fog fog) => Header(fog, false, false) + FogVertex + """
+
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         in vec3 vertexNormal;
         uniform mat4 matViewProj;
-        out vec3 vPos;
         out vec2 vUv;
         out vec4 vColor;
         out float vAdd;
         void main()
         {
-            vPos = vertexPosition;
             vUv = vertexTexCoord;
             vColor = vertexColor;
-            // The normal's x carries "additive" for sparks; it is never lit.
+            // The normal's x carries "additive" for sparks; sprites are never lit.
             vAdd = vertexNormal.x;
             gl_Position = vec4(vertexPosition, 1.0) * matViewProj;
+            fogOut(gl_Position.w);
         }
         """;
 
-    public const string SpriteFragment = """
-        #version 330
-        in vec3 vPos;
+    public static string SpriteFragment(Fog fog) => Header(fog, false, false) + FogFragment + """
+
         in vec2 vUv;
         in vec4 vColor;
         in float vAdd;
         uniform sampler2D texture0;
-        uniform vec3 cameraPos;
-        uniform vec3 fogColor;
-        uniform vec4 fogParams;
         // x: 1 when the texture is a distance field (text), y: edge softness, z: outline width
         uniform vec4 spriteParams;
         uniform vec4 outlineColor;
         out vec4 finalColor;
-
-        float fogAmount(float d)
-        {
-            if (fogParams.x < 0.0) return 0.0;
-            if (fogParams.x < 0.5) return clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
-            float k = fogParams.w * d;
-            if (fogParams.x < 1.5) return 1.0 - exp(-k);
-            return 1.0 - exp(-k * k);
-        }
-
         void main()
         {
             vec4 t = texture(texture0, vUv);
@@ -149,77 +190,44 @@ internal static class Shaders
                 float w = max(fwidth(d) * 0.75, spriteParams.y);
                 float fill = smoothstep(0.5 - w, 0.5 + w, d);
                 float edge = smoothstep(0.5 - spriteParams.z - w, 0.5 - spriteParams.z + w, d);
-                vec4 o = vec4(outlineColor.rgb, outlineColor.a * edge);
-                c = mix(o, vColor, fill);
+                c = mix(vec4(outlineColor.rgb, outlineColor.a * edge), vColor, fill);
                 c.a = max(c.a, vColor.a * fill);
             }
             else
             {
                 c = t * vColor;
             }
-            float f = fogAmount(length(cameraPos - vPos));
+            float f = fogAmount();
             c.rgb = mix(c.rgb, fogColor, f);
             c.a *= 1.0 - f * 0.6;
-            // Premultiplied output: additive sparks leave the destination's alpha share untouched.
+            // Premultiplied output: additive sparks leave the destination's share untouched.
             finalColor = vec4(c.rgb * c.a, vAdd > 0.5 ? 0.0 : c.a);
         }
         """;
 
-    /// <summary>The sky: one triangle covering the screen at the far plane; the colour comes from the view direction.</summary>
+    /// <summary>The sky dome: directions only (no translation), pushed to the far plane; its picture is baked ahead of time.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 vNdc;
+        in vec2 vertexTexCoord;
+        uniform mat4 matViewProj;
+        out vec2 vUv;
         void main()
         {
-            vNdc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+            vUv = vertexTexCoord;
+            vec4 p = vec4(vertexPosition, 0.0) * matViewProj;
+            gl_Position = p.xyww;
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec2 vNdc;
-        uniform mat4 invViewProj;
-        uniform vec3 cameraPos;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyBottom;
-        // x: horizon sharpness, y: cos of the sun radius, z: cloud amount, w: fog on
-        uniform vec4 skyParams;
-        uniform vec3 sunDir;
-        uniform vec3 sunTint;
-        uniform vec3 cloudColor;
-        uniform vec3 fogColor;
+        in vec2 vUv;
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            vec4 far = vec4(vNdc, 1.0, 1.0) * invViewProj;
-            vec3 dir = normalize(far.xyz / far.w - cameraPos);
-            float y = dir.y;
-            vec3 col;
-            if (y >= 0.0)
-                col = mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 1.0 / skyParams.x));
-            else
-                col = mix(skyHorizon, skyBottom, pow(clamp(-y, 0.0, 1.0), 0.6));
-            float s = dot(dir, sunDir);
-            // Soft glow around the sun, then the disc itself.
-            col += sunTint * pow(max(s, 0.0), 24.0) * 0.35;
-            if (skyParams.y < 1.0)
-                col = mix(col, sunTint * 1.2 + 0.2, smoothstep(skyParams.y - 0.0004, skyParams.y + 0.0002, s));
-            if (skyParams.z > 0.0 && y > 0.0)
-            {
-                vec2 uv = dir.xz / (y + 0.12) * 0.18;
-                float n = texture(texture0, uv).r * 0.65 + texture(texture0, uv * 2.3 + 0.37).r * 0.35;
-                float cover = smoothstep(1.0 - skyParams.z, 1.0 - skyParams.z + 0.35, n);
-                cover *= smoothstep(0.0, 0.18, y);
-                vec3 lit = mix(cloudColor * 0.82, cloudColor, clamp(n * 1.4 - 0.2, 0.0, 1.0));
-                col = mix(col, lit + sunTint * pow(max(s, 0.0), 8.0) * 0.25, cover * 0.9);
-            }
-            if (skyParams.w > 0.5)
-                col = mix(col, fogColor, 1.0 - smoothstep(0.0, 0.22, abs(y)));
-            finalColor = vec4(col, 1.0);
+            finalColor = vec4(texture(texture0, vUv).rgb, 1.0);
         }
         """;
 }

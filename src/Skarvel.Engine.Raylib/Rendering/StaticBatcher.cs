@@ -5,7 +5,8 @@ namespace Skarvel.Engine.Raylib.Rendering;
 /// <summary>
 /// Merges the static renderers of one material that lie in the same stretch of the world into one GPU
 /// model, so long tracks of scenery cost a handful of draws and still cull by area. A static renderer
-/// that moves is taken out and drawn on its own from then on.
+/// that moves is taken out and drawn on its own from then on. The sun and ambient light are baked into
+/// the vertices (in the normal slot) when a batch is built, and the batches are built again when they change.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -33,6 +34,29 @@ internal sealed class StaticBatcher : IDisposable
     private readonly HashSet<MeshRenderer> _demoted = new(ReferenceEqualityComparer.Instance);
     private int _builtVersion = -1;
     private Runtime? _builtFor;
+    private Lighting _builtLighting;
+
+    /// <summary>The light baked into static scenery.</summary>
+    public readonly record struct Lighting(Vector3 ToSun, Vector3 Sun, Vector3 AmbientSky, Vector3 AmbientGround)
+    {
+        public static Lighting Current()
+        {
+            var sun = Light.Sun;
+            var a = RenderSettings.AmbientColor;
+            var g = RenderSettings.AmbientGroundColor;
+            return new Lighting(
+                sun is null ? Vector3.UnitY : -sun.Direction,
+                sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * MathF.Max(0f, sun.Intensity),
+                new Vector3(a.R, a.G, a.B), new Vector3(g.R, g.G, g.B));
+        }
+
+        /// <summary>Wrapped diffuse sun plus ambient blended between ground and sky by the normal's height (as the lit shader does).</summary>
+        public Vector3 At(Vector3 n)
+        {
+            float diff = Math.Clamp((Vector3.Dot(n, ToSun) + 0.3f) / 1.3f, 0f, 1f);
+            return Vector3.Lerp(AmbientGround, AmbientSky, n.Y * 0.5f + 0.5f) + Sun * (diff * diff);
+        }
+    }
 
     public IReadOnlyList<Batch> Batches => _batches;
     public int MemberCount => _members.Count;
@@ -43,7 +67,8 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Update(Runtime rt)
     {
-        bool rebuild = _builtVersion != RenderRegistry.StaticVersion || !ReferenceEquals(_builtFor, rt);
+        var lighting = Lighting.Current();
+        bool rebuild = _builtVersion != RenderRegistry.StaticVersion || !ReferenceEquals(_builtFor, rt) || lighting != _builtLighting;
         if (!rebuild)
         {
             for (int i = 0; i < _members.Count; i++)
@@ -60,12 +85,13 @@ internal sealed class StaticBatcher : IDisposable
                     rebuild = true;
             }
         }
-        if (rebuild) Rebuild(rt);
+        if (rebuild) Rebuild(rt, lighting);
     }
 
-    private void Rebuild(Runtime rt)
+    private void Rebuild(Runtime rt, Lighting lighting)
     {
         Rebuilds++;
+        _builtLighting = lighting;
         _builtVersion = RenderRegistry.StaticVersion;
         _builtFor = rt;
         foreach (var b in _batches) b.Model.Dispose();
@@ -112,6 +138,8 @@ internal sealed class StaticBatcher : IDisposable
                 vo += n;
                 io += mesh.Indices.Length;
             }
+            bool unlit = materials[key.mat].Unlit;
+            for (int i = 0; i < vc; i++) nor[i] = unlit ? Vector3.One : lighting.At(nor[i]);
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             foreach (var p in pos) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
