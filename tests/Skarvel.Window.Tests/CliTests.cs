@@ -1,3 +1,4 @@
+using Skarvel.Engine;
 using System.Diagnostics;
 
 namespace Skarvel.Window.Tests;
@@ -82,6 +83,13 @@ public class CliTests
         Assert.Contains("offline", log);
         Assert.Contains("scene \"Startup\" loaded", log);
         Assert.Contains("stopped after 60 frames", log); // 1 s at the fixed 1/60 s
+
+        // The first start leaves the default progress record behind.
+        string save = Path.Combine(d.Path, "Saved GameData");
+        Assert.True(File.Exists(save));
+        DataFolder.Set(d.Path);
+        var data = Skarvel.Game.SaveLoadManager.LoadData();
+        Assert.Equal((100, 1, "Player", true, false), (data.balance, data.levelsUnlocked, data.userName, data.carData[0].unlocked, data.carData[1].unlocked));
     }
 
     [Fact]
