@@ -43,6 +43,8 @@ public static class UiRenderer
 
     /// <summary>Quads sent in the last frame (glyphs included), for benchmarks.</summary>
     public static int LastQuadCount { get; private set; }
+    /// <summary>Texture changes in the last frame: each one costs a draw call.</summary>
+    public static int LastTextureSwitches { get; private set; }
     private static int _quads;
 
     /// <summary>Seconds a texture may go unused before its GPU copy is freed.</summary>
@@ -72,9 +74,9 @@ public static class UiRenderer
         _white = Rlgl.GetTextureIdDefault();
         _clipDepth = 0;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        _cmds.Clear();
+        _run = 0;
+        _runStart = 0;
         for (int i = 0; i < order.Count; i++)
         {
             var c = order[i];
@@ -82,6 +84,11 @@ public static class UiRenderer
             var parent = c.Transform.Parent is { } p ? p.LocalToWorld : Matrix4x4.Identity;
             DrawNode(c.Transform, parent, 1f, true);
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Emit();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         _clipDepth = 0;
@@ -115,11 +122,12 @@ public static class UiRenderer
         bool masked = false;
         if (rect is not null && e.GetComponent<Mask>() is { Enabled: true } mask)
         {
+            // The mask's own picture is drawn outside its clip (it is the frame of what it clips).
+            if (mask.ShowMaskGraphic) RecordGraphic(e, screen, alpha);
             masked = true;
             if (!PushClip(rect.Rect, screen)) { PopClip(); return; }
-            if (mask.ShowMaskGraphic) DrawGraphic(e, rect, screen, alpha);
         }
-        else if (rect is not null) DrawGraphic(e, rect, screen, alpha);
+        else if (rect is not null) RecordGraphic(e, screen, alpha);
 
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], world, alpha, false);
@@ -127,17 +135,149 @@ public static class UiRenderer
         if (masked) PopClip();
     }
 
-    private static void DrawGraphic(Entity e, UiRect rect, in Matrix3x2 m, float alpha)
+    // ---- Recording ----
+    // Everything is first recorded as a list of commands, each with its texture and its box on screen. A
+    // command may move back to just after the last command with the same texture when nothing it would jump
+    // over overlaps it, so the picture is unchanged but texture switches (draw calls) are few. Commands never
+    // move across a change of clip.
+
+    private enum CmdKind : byte { Image, Shine, Text, Caret }
+
+    private struct Cmd
+    {
+        public CmdKind Kind;
+        public Graphic G;
+        public Shine? S;
+        public Matrix3x2 M;
+        public float Alpha;
+        public uint Tex;
+        public Fonts.Face? Face;
+        public float X0, Y0, X1, Y1;
+        public int Run;
+    }
+
+    private static readonly List<Cmd> _cmds = new();
+    private static readonly List<(int x, int y, int w, int h)> _runClips = new();
+    private static int _run, _runStart;
+
+    private static void RecordGraphic(Entity e, in Matrix3x2 m, float alpha)
     {
         var g = e.GetComponent<Graphic>();
         if (g is null || !g.Enabled) return;
         if (g is EImage img)
         {
-            DrawImage(img, m, alpha);
+            RecordImage(img, m, alpha);
             if (e.GetComponent<Shine>() is { Enabled: true, Progress: >= 0f } shine && (shine.Image ?? img) == img)
-                DrawShine(shine, img, m, alpha);
+                RecordShine(shine, img, m, alpha);
         }
-        else if (g is EText text) DrawText(text, m, alpha);
+        else if (g is EText text) RecordText(text, m, alpha);
+    }
+
+    private static void Add(CmdKind kind, Graphic g, Shine? shine, in Matrix3x2 m, float alpha, uint tex, Fonts.Face? face, UiBox local)
+    {
+        var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
+        var b = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        var c = Vector2.Transform(new Vector2(local.X, local.YMax), m);
+        var d = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
+        var cmd = new Cmd
+        {
+            Kind = kind, G = g, S = shine, M = m, Alpha = alpha, Tex = tex, Face = face, Run = _run,
+            X0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
+            X1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
+            Y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            Y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)),
+        };
+        int at = _cmds.Count;
+        for (int k = _cmds.Count - 1; k >= _runStart; k--)
+        {
+            var o = _cmds[k];
+            if (o.Tex == tex) { at = k + 1; break; }
+            if (o.X0 < cmd.X1 && cmd.X0 < o.X1 && o.Y0 < cmd.Y1 && cmd.Y0 < o.Y1) break;
+        }
+        if (at == _cmds.Count) _cmds.Add(cmd); else _cmds.Insert(at, cmd);
+    }
+
+    private static void NewRun((int x, int y, int w, int h) clip)
+    {
+        _run++;
+        _runStart = _cmds.Count;
+        while (_runClips.Count <= _run) _runClips.Add(default);
+        _runClips[_run] = clip;
+    }
+
+    private static void Emit()
+    {
+        int run = 0;
+        bool clipped = false;
+        uint last = uint.MaxValue;
+        int switches = 0;
+        for (int i = 0; i < _cmds.Count; i++)
+        {
+            var c = _cmds[i];
+            if (c.Run != run)
+            {
+                run = c.Run;
+                var clip = _runClips[run];
+                Rlgl.DrawRenderBatchActive();
+                if (clip.w > 0 || clip.h > 0 || clip.x != 0 || clip.y != 0)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(clip.x, clip.y, clip.w, clip.h);
+                    clipped = true;
+                }
+                else if (clipped) { Rlgl.DisableScissorTest(); clipped = false; }
+            }
+            if (c.Tex != last) { switches++; last = c.Tex; }
+            Rlgl.SetTexture(c.Tex);
+            switch (c.Kind)
+            {
+                case CmdKind.Image: DrawImage((EImage)c.G, c.M, c.Alpha); break;
+                case CmdKind.Shine: DrawShine(c.S!, (EImage)c.G, c.M, c.Alpha); break;
+                case CmdKind.Text: DrawText((EText)c.G, c.M, c.Alpha, c.Face!); break;
+                case CmdKind.Caret: DrawCaret((EText)c.G, c.M, c.Alpha); break;
+            }
+        }
+        LastTextureSwitches = switches;
+    }
+
+    private static void RecordImage(EImage img, in Matrix3x2 m, float alpha)
+    {
+        var col = img.Color * img.Tint;
+        if (col.A * alpha <= 0.002f) return;
+        var box = img.DrawBox();
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var sprite = img.ActiveSprite;
+        uint tex = sprite is null ? _white : Gpu(sprite.Texture).Tex.Id;
+        Add(CmdKind.Image, img, null, m, alpha, tex, null, box);
+    }
+
+    private static void RecordShine(Shine shine, EImage img, in Matrix3x2 m, float alpha)
+    {
+        if (shine.Color.A * alpha * img.Color.A <= 0.002f) return;
+        var box = img.DrawBox();
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var sprite = img.ActiveSprite;
+        uint tex = sprite is null ? _white : Silhouette(sprite.Texture, Gpu(sprite.Texture)).Id;
+        Add(CmdKind.Shine, img, shine, m, alpha, tex, null, box);
+    }
+
+    private static void RecordText(EText text, in Matrix3x2 m, float alpha)
+    {
+        var field = _ui?.Focused is { } f && f.TextComponent == text ? f : null;
+        if (text.Value.Length == 0 && field is null) return;
+        var col = text.Color * text.Tint;
+        if (col.A * alpha <= 0.002f) return;
+        var layout = text.Layout();
+        var box = text.Rect.Rect;
+        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        var face = Fonts.FaceFor(text.Bold, layout.FontSize * scale);
+        // Lines may run past the box; glyphs, outlines and shadows reach a little beyond their line.
+        var f0 = TextLayout.AlignFactors(text.Alignment);
+        float w = MathF.Max(box.Width, layout.Width), h = MathF.Max(box.Height, layout.Height);
+        float pad = layout.FontSize * 0.35f + text.OutlineWidth + MathF.Max(MathF.Abs(text.ShadowOffset.X), MathF.Abs(text.ShadowOffset.Y));
+        var bounds = new UiBox(box.X + (box.Width - w) * f0.X - pad, box.Y + (box.Height - h) * f0.Y - pad, w + 2 * pad, h + 2 * pad);
+        if (text.Value.Length > 0) Add(CmdKind.Text, text, null, m, alpha, face.Font.Texture.Id, face, bounds);
+        if (field is not null && field.CaretVisible) Add(CmdKind.Caret, text, null, m, alpha, _white, null, bounds);
     }
 
     // ---- Clipping ----
@@ -165,24 +305,17 @@ public static class UiRenderer
         if (_clipDepth < ClipStack.Length - 1) _clipDepth++;
         ClipStack[_clipDepth] = (gx0, gy0, w, h);
         if (w == 0 || h == 0) return false;
-        SetScissor(ClipStack[_clipDepth]);
+        NewRun(ClipStack[_clipDepth]);
         return true;
     }
 
     private static void PopClip()
     {
         if (_clipDepth == 0) return;
+        var was = ClipStack[_clipDepth];
         _clipDepth--;
-        Rlgl.DrawRenderBatchActive();
-        if (_clipDepth == 0) Rlgl.DisableScissorTest();
-        else SetScissor(ClipStack[_clipDepth]);
-    }
-
-    private static void SetScissor((int x, int y, int w, int h) r)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(r.x, r.y, r.w, r.h);
+        if (was.w == 0 || was.h == 0) return; // nothing was drawn inside it
+        NewRun(_clipDepth == 0 ? default : ClipStack[_clipDepth]);
     }
 
     // ---- Images ----
@@ -195,19 +328,15 @@ public static class UiRenderer
         col.A *= alpha;
         if (col.A <= 0.002f) return;
         var sprite = img.ActiveSprite;
-        uint tex = _white;
         var uv = new Uv { U0 = 0, U1 = 1, VTop = 0, VBottom = 1 };
         if (sprite is not null)
         {
-            var gt = Gpu(sprite.Texture);
-            tex = gt.Tex.Id;
             float tw = sprite.Texture.Width, th = sprite.Texture.Height;
             uv = new Uv { U0 = sprite.X / tw, U1 = (sprite.X + sprite.Width) / tw, VTop = sprite.Y / th, VBottom = (sprite.Y + sprite.Height) / th };
         }
         var box = img.DrawBox();
         if (box.Width <= 0 || box.Height <= 0) return;
         var c = ToRl(col);
-        Rlgl.SetTexture(tex);
         switch (img.Type)
         {
             case ImageType.Sliced when sprite is not null && HasBorder(sprite):
@@ -318,12 +447,9 @@ public static class UiRenderer
         var box = img.DrawBox();
         if (box.Width <= 0 || box.Height <= 0) return;
         var sprite = img.ActiveSprite;
-        uint tex = _white;
         var uv = new Uv { U0 = 0, U1 = 1, VTop = 0, VBottom = 1 };
         if (sprite is not null)
         {
-            var gt = Gpu(sprite.Texture);
-            tex = Silhouette(sprite.Texture, gt).Id;
             float tw = sprite.Texture.Width, th = sprite.Texture.Height;
             uv = new Uv { U0 = sprite.X / tw, U1 = (sprite.X + sprite.Width) / tw, VTop = sprite.Y / th, VBottom = (sprite.Y + sprite.Height) / th };
         }
@@ -335,7 +461,6 @@ public static class UiRenderer
         Span<Vector2> corners = [box.Min, new Vector2(box.XMax, box.Y), box.Max, new Vector2(box.X, box.YMax)];
         foreach (var cnr in corners) { float d = Vector2.Dot(n, cnr); p0 = MathF.Min(p0, d); p1 = MathF.Max(p1, d); }
         float centre = float.Lerp(p0 - hw, p1 + hw, shine.Progress);
-        Rlgl.SetTexture(tex);
         bool sliced = img.Type == ImageType.Sliced && sprite is not null && HasBorder(sprite);
         if (!sliced)
         {
@@ -423,20 +548,12 @@ public static class UiRenderer
 
     // ---- Text ----
 
-    private static void DrawText(EText text, in Matrix3x2 m, float alpha)
+    private static void DrawText(EText text, in Matrix3x2 m, float alpha, Fonts.Face face)
     {
-        var value = text.Value;
-        var field = _ui?.Focused is { } f && f.TextComponent == text ? f : null;
-        if (value.Length == 0 && field is null) return;
         var col = text.Color * text.Tint;
         col.A *= alpha;
-        if (col.A <= 0.002f) return;
         var layout = text.Layout();
         var box = text.Rect.Rect;
-        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
-        var face = Fonts.FaceFor(text.Bold, layout.FontSize * scale);
-        Rlgl.SetTexture(face.Font.Texture.Id);
-
         if (text.ShadowOffset != Vector2.Zero && text.ShadowColor.A > 0)
         {
             var sc = text.ShadowColor;
@@ -456,21 +573,24 @@ public static class UiRenderer
             }
         }
         Glyphs(text, layout, box, face, m, Vector2.Zero, ToRl(col));
+    }
 
-        if (field is not null && field.CaretVisible && layout.Lines.Count > 0)
-        {
-            var origin = TextLayout.LineOrigin(layout, 0, box, text.Alignment);
-            var line = layout.Lines[0];
-            float x = origin.X;
-            int upto = Math.Min(field.CaretPosition, line.Start + line.Length);
-            for (int i = line.Start; i < upto; i++) x += layout.Advances[i];
-            float h = layout.FontSize;
-            var cc = field.CaretColor;
-            cc.A *= alpha;
-            Rlgl.SetTexture(_white);
-            float cw = MathF.Max(2f, layout.FontSize * 0.06f);
-            Quad(m, x, origin.Y + h * 0.12f, x + cw, origin.Y + h * 0.9f, 0, 0, 1, 1, ToRl(cc));
-        }
+    private static void DrawCaret(EText text, in Matrix3x2 m, float alpha)
+    {
+        if (_ui?.Focused is not { } field || field.TextComponent != text) return;
+        var layout = text.Layout();
+        if (layout.Lines.Count == 0) return;
+        var box = text.Rect.Rect;
+        var origin = TextLayout.LineOrigin(layout, 0, box, text.Alignment);
+        var line = layout.Lines[0];
+        float x = origin.X;
+        int upto = Math.Min(field.CaretPosition, line.Start + line.Length);
+        for (int i = line.Start; i < upto; i++) x += layout.Advances[i];
+        float h = layout.FontSize;
+        var cc = field.CaretColor;
+        cc.A *= alpha;
+        float cw = MathF.Max(2f, layout.FontSize * 0.06f);
+        Quad(m, x, origin.Y + h * 0.12f, x + cw, origin.Y + h * 0.9f, 0, 0, 1, 1, ToRl(cc));
     }
 
     private static void Glyphs(EText text, TextLayout.Result layout, UiBox box, Fonts.Face face, in Matrix3x2 m, Vector2 offset, Raylib_cs.Color c)
