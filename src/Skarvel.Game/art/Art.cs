@@ -38,6 +38,24 @@ public static class Art
         return s;
     }
 
+    /// <summary>Paints a whole family of pictures at once (in parallel) the first time one of them is asked for.</summary>
+    private static Sprite GetFamily(string key, int count, Func<int, string> keyOf, Func<int, SpriteAtlas.Job> job)
+    {
+        if (Cache.TryGetValue(key, out var s)) return s;
+        var jobs = new List<SpriteAtlas.Job>();
+        var keys = new List<string>();
+        for (int i = 0; i < count; i++)
+        {
+            string k = keyOf(i);
+            if (Cache.ContainsKey(k)) continue;
+            keys.Add(k);
+            jobs.Add(job(i));
+        }
+        var sprites = _atlas.AddMany(jobs);
+        for (int i = 0; i < sprites.Length; i++) Cache[keys[i]] = sprites[i];
+        return Cache[key];
+    }
+
     /// <summary>Paints every picture now (a loading screen can call this, so no first use stalls a frame).</summary>
     public static void WarmUp()
     {
@@ -101,7 +119,12 @@ public static class Art
     }, (44, 44, 44, 48)));
 
     /// <summary>A glossy rounded button with a darker lip underneath (nine-slice).</summary>
-    public static Sprite Button(ButtonColor color) => Get("button-" + color, () => _atlas.Add("button-" + color, 128, 128, p =>
+    public static Sprite Button(ButtonColor color) =>
+        GetFamily("button-" + color, ButtonColors.Length, i => "button-" + ButtonColors[i], i => new("button-" + ButtonColors[i], 128, 128, p => PaintButton(p, ButtonColors[i]), (40, 40, 40, 46)));
+
+    private static readonly ButtonColor[] ButtonColors = Enum.GetValues<ButtonColor>();
+
+    private static void PaintButton(Painter p, ButtonColor color)
     {
         var t = ToneOf(color);
         var outer = Shape.RoundRect(6, 4, 116, 116, 34);
@@ -113,10 +136,13 @@ public static class Art
         // A soft rim light along the top edge and a glossy band on the upper half.
         p.Fill(face.Outline(3).Intersect(Shape.Rect(0, 0, 128, 40)), A(Color.White, 0.35f));
         p.Fill(Shape.RoundRect(18, 12, 92, 38, 19).Intersect(face), Brushes.Vertical(A(Color.White, 0.55f), A(Color.White, 0.04f), 12, 50));
-    }, (40, 40, 40, 46)));
+    }
 
     /// <summary>A round glossy button for icons (not sliced).</summary>
-    public static Sprite RoundButton(ButtonColor color) => Get("round-" + color, () => _atlas.Add("round-" + color, 128, 128, p =>
+    public static Sprite RoundButton(ButtonColor color) =>
+        GetFamily("round-" + color, ButtonColors.Length, i => "round-" + ButtonColors[i], i => new("round-" + ButtonColors[i], 128, 128, p => PaintRoundButton(p, ButtonColors[i])));
+
+    private static void PaintRoundButton(Painter p, ButtonColor color)
     {
         var t = ToneOf(color);
         var outer = Shape.Circle(64, 62, 58);
@@ -126,7 +152,7 @@ public static class Art
         var face = Shape.Circle(64, 57, 54).Intersect(Shape.Circle(64, 62, 55));
         p.Fill(face, Brushes.Vertical3(t.Light, t.Base, Mix(t.Base, t.Lip, 0.3f), 5, 112, 0.45f));
         p.Fill(Shape.Ellipse(64, 30, 38, 20).Intersect(face), Brushes.Vertical(A(Color.White, 0.6f), A(Color.White, 0.05f), 10, 50));
-    }));
+    }
 
     /// <summary>The dark groove of a progress bar or slider (nine-slice, ends round).</summary>
     public static Sprite BarTrack => Get("bar-track", () => _atlas.Add("bar-track", 96, 48, p =>
@@ -268,14 +294,19 @@ public static class Art
     // ---- Icons ----
 
     /// <summary>A white icon with a dark edge and a soft shadow, 64 units square.</summary>
-    public static Sprite IconSprite(Icon icon) => Get("icon-" + icon, () => _atlas.Add("icon-" + icon, 128, 128, p =>
+    public static Sprite IconSprite(Icon icon) =>
+        GetFamily("icon-" + icon, Icons.Length, i => "icon-" + Icons[i], i => new("icon-" + Icons[i], 128, 128, p => PaintIcon(p, Icons[i])));
+
+    private static readonly Icon[] Icons = Enum.GetValues<Icon>();
+
+    private static void PaintIcon(Painter p, Icon icon)
     {
         var (glyph, dark) = Glyph(icon);
         p.Shadow(glyph, 0, 5, 6, A(H("#050816"), 0.45f));
         p.Fill(glyph.Inflate(3.5f), A(H("#0B1230"), 0.55f), 1.5f);
         p.Fill(glyph, Brushes.Vertical(H("#FFFFFF"), H("#E1E8F4"), glyph.Y0, glyph.Y1));
         if (dark is not null) p.Fill(dark, H("#2A3356"));
-    }));
+    }
 
     // Each glyph in a 128 pixel box, kept within about 14..114 so the shadow fits.
     private static (Shape glyph, Shape? dark) Glyph(Icon icon)
@@ -436,7 +467,7 @@ public static class Art
     public static Sprite RankBadge(int rank)
     {
         rank = Math.Clamp(rank, 1, RankCount);
-        return Get("badge-" + rank, () => _atlas.Add("badge-" + rank, 256, 256, p => PaintBadge(p, rank)));
+        return GetFamily("badge-" + rank, RankCount, i => "badge-" + (i + 1), i => new("badge-" + (i + 1), 256, 256, p => PaintBadge(p, i + 1)));
     }
 
     private static Shape ShieldShape(float cx, float top, float halfW, float height)
@@ -579,6 +610,8 @@ public static class Art
     public static Sprite Avatar(int index)
     {
         if (index < 0) index = 0;
+        if (index < AvatarCount)
+            return GetFamily("avatar-" + index, AvatarCount, i => "avatar-" + i, i => new("avatar-" + i, 256, 256, p => PaintAvatar(p, i)));
         return Get("avatar-" + index, () => _atlas.Add("avatar-" + index, 256, 256, p => PaintAvatar(p, index)));
     }
 

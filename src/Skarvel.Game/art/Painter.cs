@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Skarvel.Engine;
 
 namespace Skarvel.Game.Drawing;
@@ -16,10 +17,10 @@ public sealed class Shape
     public Shape(Func<float, float, float> d, float x0, float y0, float x1, float y1) { D = d; X0 = x0; Y0 = y0; X1 = x1; Y1 = y1; }
 
     public static Shape Circle(float cx, float cy, float r) =>
-        new((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, cx - r, cy - r, cx + r, cy + r);
+        new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, cx - r, cy - r, cx + r, cy + r);
 
     public static Shape Ellipse(float cx, float cy, float rx, float ry) =>
-        new((x, y) =>
+        new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) =>
         {
             // Scaled circle distance: close enough for the soft edges used here.
             float nx = (x - cx) / rx, ny = (y - cy) / ry;
@@ -31,7 +32,7 @@ public sealed class Shape
     {
         float cx = x + w / 2, cy = y + h / 2, hx = w / 2, hy = h / 2;
         r = MathF.Min(r, MathF.Min(hx, hy));
-        return new((px, py) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float px, float py) =>
         {
             float qx = MathF.Abs(px - cx) - hx + r, qy = MathF.Abs(py - cy) - hy + r;
             float ox = MathF.Max(qx, 0), oy = MathF.Max(qy, 0);
@@ -45,7 +46,7 @@ public sealed class Shape
     public static Shape Segment(float ax, float ay, float bx, float by, float width)
     {
         float r = width / 2;
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) =>
         {
             float px = x - ax, py = y - ay, ex = bx - ax, ey = by - ay;
             float t = Math.Clamp((px * ex + py * ey) / MathF.Max(1e-6f, ex * ex + ey * ey), 0, 1);
@@ -57,25 +58,39 @@ public sealed class Shape
     /// <summary>A closed polygon (any winding, may be concave).</summary>
     public static Shape Polygon(params Vector2[] v)
     {
-        var pts = (Vector2[])v.Clone();
+        int n = v.Length;
+        // Edges precomputed: start point, direction and the inverse of its squared length.
+        var px = new float[n]; var py = new float[n]; var ex = new float[n]; var ey = new float[n]; var il = new float[n];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
-        return new((x, y) =>
+        for (int i = 0, j = n - 1; i < n; j = i, i++)
         {
-            var p = new Vector2(x, y);
-            float d = Vector2.DistanceSquared(p, pts[0]);
-            float s = 1;
-            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i, i++)
-            {
-                var e = pts[j] - pts[i];
-                var w = p - pts[i];
-                var b = w - e * Math.Clamp(Vector2.Dot(w, e) / MathF.Max(1e-9f, Vector2.Dot(e, e)), 0f, 1f);
-                d = MathF.Min(d, Vector2.Dot(b, b));
-                bool c1 = p.Y >= pts[i].Y, c2 = p.Y < pts[j].Y, c3 = e.X * w.Y > e.Y * w.X;
-                if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
-            }
-            return s * MathF.Sqrt(d);
-        }, x0, y0, x1, y1);
+            px[i] = v[i].X; py[i] = v[i].Y;
+            ex[i] = v[j].X - v[i].X; ey[i] = v[j].Y - v[i].Y;
+            il[i] = 1f / MathF.Max(1e-9f, ex[i] * ex[i] + ey[i] * ey[i]);
+            x0 = MathF.Min(x0, v[i].X); y0 = MathF.Min(y0, v[i].Y); x1 = MathF.Max(x1, v[i].X); y1 = MathF.Max(y1, v[i].Y);
+        }
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => PolygonDistance(x, y, n, px, py, ex, ey, il), x0, y0, x1, y1);
+    }
+
+    // Painting runs once, in bursts: compiled optimised at once rather than first in the slow tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float PolygonDistance(float x, float y, int n, float[] px, float[] py, float[] ex, float[] ey, float[] il)
+    {
+        float d = (x - px[0]) * (x - px[0]) + (y - py[0]) * (y - py[0]);
+        bool inside = false;
+        for (int i = 0, j = n - 1; i < n; j = i, i++)
+        {
+            float wx = x - px[i], wy = y - py[i], exi = ex[i], eyi = ey[i];
+            float t = (wx * exi + wy * eyi) * il[i];
+            t = t < 0f ? 0f : t > 1f ? 1f : t;
+            float bx = wx - exi * t, by = wy - eyi * t;
+            float dd = bx * bx + by * by;
+            if (dd < d) d = dd;
+            bool c1 = y >= py[i], c2 = y < py[j], c3 = exi * wy > eyi * wx;
+            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) inside = !inside;
+        }
+        float r = MathF.Sqrt(d);
+        return inside ? -r : r;
     }
 
     /// <summary>A star with <paramref name="points"/> tips, the first pointing up.</summary>
@@ -105,7 +120,7 @@ public sealed class Shape
 
     /// <summary>A ring between two radii.</summary>
     public static Shape Ring(float cx, float cy, float r, float thickness) =>
-        new((x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thickness / 2,
+        new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thickness / 2,
             cx - r - thickness, cy - r - thickness, cx + r + thickness, cy + r + thickness);
 
     /// <summary>A wedge from the centre, from <paramref name="fromDeg"/> to <paramref name="toDeg"/> (degrees, 0 right, clockwise on screen).</summary>
@@ -123,14 +138,14 @@ public sealed class Shape
 
     // ---- Combinations ----
 
-    public Shape Union(Shape o) { var a = D; var b = o.D; return new((x, y) => MathF.Min(a(x, y), b(x, y)), MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1)); }
-    public Shape Intersect(Shape o) { var a = D; var b = o.D; return new((x, y) => MathF.Max(a(x, y), b(x, y)), MathF.Max(X0, o.X0), MathF.Max(Y0, o.Y0), MathF.Min(X1, o.X1), MathF.Min(Y1, o.Y1)); }
-    public Shape Subtract(Shape o) { var a = D; var b = o.D; return new((x, y) => MathF.Max(a(x, y), -b(x, y)), X0, Y0, X1, Y1); }
+    public Shape Union(Shape o) { var a = D; var b = o.D; return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => MathF.Min(a(x, y), b(x, y)), MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1)); }
+    public Shape Intersect(Shape o) { var a = D; var b = o.D; return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => MathF.Max(a(x, y), b(x, y)), MathF.Max(X0, o.X0), MathF.Max(Y0, o.Y0), MathF.Min(X1, o.X1), MathF.Min(Y1, o.Y1)); }
+    public Shape Subtract(Shape o) { var a = D; var b = o.D; return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => MathF.Max(a(x, y), -b(x, y)), X0, Y0, X1, Y1); }
     /// <summary>Grows the shape by <paramref name="r"/> pixels (rounding its corners); negative shrinks it.</summary>
-    public Shape Inflate(float r) { var a = D; return new((x, y) => a(x, y) - r, X0 - r, Y0 - r, X1 + r, Y1 + r); }
+    public Shape Inflate(float r) { var a = D; return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => a(x, y) - r, X0 - r, Y0 - r, X1 + r, Y1 + r); }
     /// <summary>The band around the outline, <paramref name="width"/> wide.</summary>
-    public Shape Outline(float width) { var a = D; float h = width / 2; return new((x, y) => MathF.Abs(a(x, y)) - h, X0 - h, Y0 - h, X1 + h, Y1 + h); }
-    public Shape Offset(float dx, float dy) { var a = D; return new((x, y) => a(x - dx, y - dy), X0 + dx, Y0 + dy, X1 + dx, Y1 + dy); }
+    public Shape Outline(float width) { var a = D; float h = width / 2; return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => MathF.Abs(a(x, y)) - h, X0 - h, Y0 - h, X1 + h, Y1 + h); }
+    public Shape Offset(float dx, float dy) { var a = D; return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => a(x - dx, y - dy), X0 + dx, Y0 + dy, X1 + dx, Y1 + dy); }
 
     /// <summary>Turned about (cx, cy) by <paramref name="deg"/> degrees (clockwise on screen).</summary>
     public Shape Rotate(float cx, float cy, float deg)
@@ -138,7 +153,7 @@ public sealed class Shape
         var a = D;
         float r = deg * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
         float ext = MathF.Max(MathF.Max(Dist(X0, Y0), Dist(X1, Y0)), MathF.Max(Dist(X0, Y1), Dist(X1, Y1)));
-        return new((x, y) =>
+        return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) =>
         {
             float dx = x - cx, dy = y - cy;
             return a(cx + dx * c + dy * s, cy - dx * s + dy * c);
@@ -147,7 +162,7 @@ public sealed class Shape
     }
 
     /// <summary>Mirrored left to right about x = <paramref name="cx"/>.</summary>
-    public Shape MirrorX(float cx) { var a = D; return new((x, y) => a(2 * cx - x, y), 2 * cx - X1, Y0, 2 * cx - X0, Y1); }
+    public Shape MirrorX(float cx) { var a = D; return new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => a(2 * cx - x, y), 2 * cx - X1, Y0, 2 * cx - X0, Y1); }
 }
 
 /// <summary>The colour of a fill at each pixel.</summary>
@@ -155,26 +170,27 @@ public delegate Color Brush(float x, float y);
 
 public static class Brushes
 {
-    public static Brush Solid(Color c) => (_, _) => c;
+    public static Brush Solid(Color c) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => c;
 
     /// <summary>From <paramref name="top"/> at y0 to <paramref name="bottom"/> at y1.</summary>
     public static Brush Vertical(Color top, Color bottom, float y0, float y1) =>
-        (_, y) => Color.Lerp(top, bottom, Math.Clamp((y - y0) / MathF.Max(1e-3f, y1 - y0), 0f, 1f));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => Color.Lerp(top, bottom, Math.Clamp((y - y0) / MathF.Max(1e-3f, y1 - y0), 0f, 1f));
 
     /// <summary>Three stops: top, middle (at <paramref name="mid"/> of the way) and bottom.</summary>
     public static Brush Vertical3(Color top, Color middle, Color bottom, float y0, float y1, float mid = 0.5f) =>
-        (_, y) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) =>
         {
             float t = Math.Clamp((y - y0) / MathF.Max(1e-3f, y1 - y0), 0f, 1f);
             return t < mid ? Color.Lerp(top, middle, t / mid) : Color.Lerp(middle, bottom, (t - mid) / (1 - mid));
         };
 
     public static Brush Radial(float cx, float cy, float r, Color inner, Color outer) =>
-        (x, y) => Color.Lerp(inner, outer, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, 0f, 1f));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) => Color.Lerp(inner, outer, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, 0f, 1f));
 
     /// <summary>A linear gradient along a direction (angle in degrees, 0 = left to right, 90 = top to bottom).</summary>
     public static Brush Linear(Color a, Color b, float x0, float y0, float x1, float y1) =>
-        (x, y) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float y) =>
         {
             float dx = x1 - x0, dy = y1 - y0;
             float t = ((x - x0) * dx + (y - y0) * dy) / MathF.Max(1e-3f, dx * dx + dy * dy);
@@ -196,20 +212,33 @@ public sealed class Painter
     }
 
     /// <summary>Fills the shape; <paramref name="soft"/> widens the edge blur (1 = a crisp one-pixel edge).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape s, Brush b, float soft = 1f, float opacity = 1f)
     {
         float pad = MathF.Max(2f, soft * 2f);
         int x0 = Math.Max(0, (int)MathF.Floor(s.X0 - pad)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(s.X1 + pad));
         int y0 = Math.Max(0, (int)MathF.Floor(s.Y0 - pad)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(s.Y1 + pad));
         float inv = 1f / MathF.Max(1e-3f, soft);
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
+        // Every shape's distance changes by at most one pixel per pixel, so one sample at the middle of an
+        // 8 x 8 block tells when the whole block is out of the shape or well inside it.
+        const int B = 8;
+        const float HalfDiag = B * 0.7072f;
+        float edge = 0.5f * MathF.Max(1f, soft) + 0.5f;
+        for (int by = y0; by <= y1; by += B)
+            for (int bx = x0; bx <= x1; bx += B)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                float d = s.D(px, py);
-                float cov = Math.Clamp(0.5f - d * inv, 0f, 1f);
-                if (cov <= 0f) continue;
-                Blend(x, y, b(px, py), cov * opacity);
+                int ex = Math.Min(bx + B - 1, x1), ey = Math.Min(by + B - 1, y1);
+                float dc = s.D((bx + ex + 1) * 0.5f, (by + ey + 1) * 0.5f);
+                if (dc > HalfDiag + edge) continue;
+                bool inside = dc < -(HalfDiag + edge);
+                for (int y = by; y <= ey; y++)
+                    for (int x = bx; x <= ex; x++)
+                    {
+                        float px = x + 0.5f, py = y + 0.5f;
+                        float cov = inside ? 1f : Math.Clamp(0.5f - s.D(px, py) * inv, 0f, 1f);
+                        if (cov <= 0f) continue;
+                        Blend(x, y, b(px, py), cov * opacity);
+                    }
             }
     }
 
@@ -222,6 +251,7 @@ public sealed class Painter
     public void Stroke(Shape s, float width, Color c) => Fill(s.Outline(width), Brushes.Solid(c));
     public void Stroke(Shape s, float width, Brush b) => Fill(s.Outline(width), b);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Blend(int x, int y, Color c, float cov)
     {
         int i = (y * Width + x) * 4;

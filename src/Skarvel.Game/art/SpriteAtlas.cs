@@ -17,15 +17,38 @@ public sealed class SpriteAtlas
 
     public IReadOnlyList<Texture> Pages => _pages;
 
+    /// <summary>A picture to paint: its name, size in pixels, how to paint it, its nine-slice border and pixels per unit.</summary>
+    public readonly record struct Job(string Name, int Width, int Height, Action<Painter> Paint, (int l, int t, int r, int b) Border = default, float PixelsPerUnit = 2f);
+
     /// <summary>Paints a picture of <paramref name="w"/> x <paramref name="h"/> pixels and returns it as a sprite.</summary>
-    public Sprite Add(string name, int w, int h, Action<Painter> paint, (int l, int t, int r, int b) border = default, float pixelsPerUnit = 2f)
+    public Sprite Add(string name, int w, int h, Action<Painter> paint, (int l, int t, int r, int b) border = default, float pixelsPerUnit = 2f) =>
+        AddMany([new Job(name, w, h, paint, border, pixelsPerUnit)])[0];
+
+    /// <summary>Paints several pictures side by side on the machine's cores, then packs them in the order given.</summary>
+    public Sprite[] AddMany(IReadOnlyList<Job> jobs)
     {
-        var p = new Painter(w, h);
-        paint(p);
-        var (page, x, y) = Allocate(w, h);
-        p.CopyTo(page, x, y);
-        page.MarkChanged();
-        return new Sprite(page, x, y, w, h, name) { Border = border, PixelsPerUnit = pixelsPerUnit };
+        var painted = new Painter[jobs.Count];
+        if (jobs.Count == 1) painted[0] = Paint(jobs[0]);
+        else Parallel.For(0, jobs.Count, i => painted[i] = Paint(jobs[i]));
+        var sprites = new Sprite[jobs.Count];
+        var touched = new HashSet<Texture>();
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            var j = jobs[i];
+            var (page, x, y) = Allocate(j.Width, j.Height);
+            painted[i].CopyTo(page, x, y);
+            touched.Add(page);
+            sprites[i] = new Sprite(page, x, y, j.Width, j.Height, j.Name) { Border = j.Border, PixelsPerUnit = j.PixelsPerUnit };
+        }
+        foreach (var page in touched) page.MarkChanged();
+        return sprites;
+    }
+
+    private static Painter Paint(Job j)
+    {
+        var p = new Painter(j.Width, j.Height);
+        j.Paint(p);
+        return p;
     }
 
     private (Texture page, int x, int y) Allocate(int w, int h)
