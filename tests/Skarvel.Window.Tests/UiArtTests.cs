@@ -4,6 +4,7 @@ using Skarvel.Game;
 namespace Skarvel.Window.Tests;
 
 /// <summary>The painted interface pictures: every one has something in it, and the families are told apart.</summary>
+[Collection(UiWindowCollection.Name)] // the picture cache is for one thread at a time
 public class UiArtTests
 {
     private static (int opaque, ulong hash) Look(Sprite s)

@@ -18,7 +18,7 @@ public enum Icon
 /// The game's interface pictures, painted in code on first use and packed into shared textures: panels and
 /// buttons (nine-slice), coins, stars, rank badges, rider avatars, a lock, arrows, icons and the pieces of
 /// bars, sliders, toggles and text fields. Pictures are painted at twice their natural size in units
-/// (<see cref="Sprite.PixelsPerUnit"/> 2), so they stay sharp on big windows.
+/// (<see cref="Sprite.PixelsPerUnit"/> 2), so they stay sharp on big windows. Call from the main thread.
 /// </summary>
 public static class Art
 {
