@@ -151,6 +151,14 @@ public class UiPointerTests
         Assert.Equal(1, u.Click);
         Assert.Same(blocker, UiSystem.For(f.Rt).Raycast(new Vector2(200, 150)));
 
+        // A canvas drawn on top wins over any sort order.
+        var fade = Ui.Canvas("Fade", sortOrder: -100);
+        fade.RenderOnTop = true;
+        var fadeImage = Ui.Image(fade, "Black", null, Color.Black).Fill();
+        Assert.Same(fadeImage, UiSystem.For(f.Rt).Raycast(new Vector2(200, 150)));
+        Assert.Same(fade, UiSystem.For(f.Rt).DrawOrder[^1]);
+        fade.Entity.SetActive(false);
+
         // Not a raycast target: the pointer passes through to the buttons.
         blocker.RaycastTarget = false;
         f.Click(new Vector2(200, 150));

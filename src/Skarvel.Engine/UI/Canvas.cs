@@ -26,7 +26,8 @@ public enum ScreenMatchMode
 /// reference layout fills a 1280 x 720 window exactly; in a 1920 x 1080 window everything is 1.5 times bigger;
 /// in other aspects the scale is the geometric mean of the width and height ratios (match 0.5), so a wide window
 /// gets a wider canvas and a tall one a taller canvas, and elements anchored to the edges follow the edges.
-/// Canvases draw in <see cref="SortOrder"/> order (higher on top) and take the pointer in the reverse order.
+/// Canvases draw in <see cref="SortOrder"/> order (higher on top; <see cref="RenderOnTop"/> above all others) and
+/// take the pointer in the reverse order.
 /// A canvas below another canvas draws as part of it, unless <see cref="OverrideSorting"/> is set.
 /// </summary>
 public sealed class Canvas : Component
@@ -42,6 +43,8 @@ public sealed class Canvas : Component
     public float ScaleFactorMultiplier = 1f;
     /// <summary>For a canvas below another: draw and take the pointer in its own <see cref="SortOrder"/> rather than as part of the parent.</summary>
     public bool OverrideSorting;
+    /// <summary>Draws above (and takes the pointer before) every canvas without it, whatever the sort orders (fades, loading screens).</summary>
+    public bool RenderOnTop;
 
     public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
 

@@ -81,6 +81,7 @@ public sealed class UiSystem
 
     private static int Compare(Canvas a, Canvas b)
     {
+        if (a.RenderOnTop != b.RenderOnTop) return a.RenderOnTop ? 1 : -1;
         int c = a.SortOrder.CompareTo(b.SortOrder);
         return c != 0 ? c : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
     }
