@@ -100,47 +100,58 @@ public class UiWindowTests
         }
         finally
         {
+            UiRenderer.Unload();
             platform.Dispose();
             Runtime.RethrowFaults = false;
         }
     }
 
     [Fact]
-    public void Batching_by_texture_keeps_what_overlaps_in_order()
+    public void Batching_by_texture_keeps_what_overlaps_in_order_in_each_new_window()
     {
         NeedDisplay();
         Runtime.RethrowFaults = true;
-        var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720 });
+        var blueTex = new Texture(8, 8, "blue");
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) blueTex.SetPixel(x, y, new Color(0, 0, 1));
+        var blue = new Sprite(blueTex);
         try
         {
-            using var rt = new Runtime(platform);
-            platform.Attach(rt);
-            var blueTex = new Texture(8, 8, "blue");
-            for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) blueTex.SetPixel(x, y, new Color(0, 0, 1));
-            var blue = new Sprite(blueTex);
-            rt.Scenes.Register("ui", r =>
+            // Two windows one after the other, the first closed without tidying up: the second must not draw
+            // with texture names left over from the first.
+            for (int round = 0; round < 2; round++)
             {
-                var canvas = Ui.Canvas();
-                // Plain, sprite, plain on one spot: the last plain one must stay on top of the sprite.
-                Ui.Image(canvas, "Red", null, new Color(1, 0, 0)).At(Anchors.BottomLeft, 100, 100, 200, 200);
-                Ui.Image(canvas, "Blue", blue).At(Anchors.BottomLeft, 120, 120, 160, 160);
-                Ui.Image(canvas, "Green", null, new Color(0, 1, 0)).At(Anchors.BottomLeft, 150, 150, 100, 100);
-                // A row of cells alternating plain and sprite that do not overlap: two textures, two draw calls.
-                for (int i = 0; i < 20; i++)
-                    Ui.Image(canvas, "Cell" + i, i % 2 == 0 ? null : blue).At(Anchors.BottomLeft, 400 + i * 40, 100, 30, 30);
-            });
-            rt.Scenes.LoadNow("ui");
-            for (int i = 0; i < 3; i++) { rt.Frame(1f / 60f); platform.EndFrame(rt); }
-            var pic = new Picture(platform.CaptureFrame());
-            Assert.Equal((0, 255, 0), pic.At(new Vector2(200, 200)));
-            Assert.Equal((0, 0, 255), pic.At(new Vector2(130, 130)));
-            Assert.Equal((255, 0, 0), pic.At(new Vector2(105, 105)));
-            Assert.Equal((0, 0, 255), pic.At(new Vector2(455, 115)));
-            Assert.True(UiRenderer.LastTextureSwitches <= 3, $"{UiRenderer.LastTextureSwitches} texture switches");
+                var platform = new RaylibPlatform(new WindowOptions { Width = 1280, Height = 720 });
+                try
+                {
+                    using var rt = new Runtime(platform);
+                    platform.Attach(rt);
+                    rt.Scenes.Register("ui", r =>
+                    {
+                        var canvas = Ui.Canvas();
+                        // Plain, sprite, plain on one spot: the last plain one must stay on top of the sprite.
+                        Ui.Image(canvas, "Red", null, new Color(1, 0, 0)).At(Anchors.BottomLeft, 100, 100, 200, 200);
+                        Ui.Image(canvas, "Blue", blue).At(Anchors.BottomLeft, 120, 120, 160, 160);
+                        Ui.Image(canvas, "Green", null, new Color(0, 1, 0)).At(Anchors.BottomLeft, 150, 150, 100, 100);
+                        Ui.Text(canvas, "Label", "Gg", 60, Color.White).At(Anchors.BottomLeft, 320, 300, 200, 80);
+                        // A row of cells alternating plain and sprite that do not overlap: two textures, two draw calls.
+                        for (int i = 0; i < 20; i++)
+                            Ui.Image(canvas, "Cell" + i, i % 2 == 0 ? null : blue).At(Anchors.BottomLeft, 400 + i * 40, 100, 30, 30);
+                    });
+                    rt.Scenes.LoadNow("ui");
+                    for (int i = 0; i < 3; i++) { rt.Frame(1f / 60f); platform.EndFrame(rt); }
+                    var pic = new Picture(platform.CaptureFrame());
+                    Assert.Equal((0, 255, 0), pic.At(new Vector2(200, 200)));
+                    Assert.Equal((0, 0, 255), pic.At(new Vector2(130, 130)));
+                    Assert.Equal((255, 0, 0), pic.At(new Vector2(105, 105)));
+                    Assert.Equal((0, 0, 255), pic.At(new Vector2(455, 115)));
+                    Assert.True(pic.CountWhite(new UiBox(320, 300, 200, 80)) > 200, $"round {round}: no glyphs");
+                    Assert.True(UiRenderer.LastTextureSwitches <= 4, $"{UiRenderer.LastTextureSwitches} texture switches");
+                }
+                finally { platform.Dispose(); }
+            }
         }
         finally
         {
-            platform.Dispose();
             Runtime.RethrowFaults = false;
         }
     }
@@ -168,6 +179,6 @@ public class UiWindowTests
             Assert.Equal(0, perFrame);
             Assert.True(UiRenderer.LastQuadCount > 200, $"only {UiRenderer.LastQuadCount} quads drawn");
         }
-        finally { platform.Dispose(); }
+        finally { UiRenderer.Unload(); platform.Dispose(); }
     }
 }

@@ -126,11 +126,23 @@ public static class Fonts
     private static float[]? _advRegular, _advBold;
     private static Dictionary<int, float>? _advOtherRegular, _advOtherBold;
 
+    /// <summary>Reads the advances of both weights (needs the window); measuring works without it afterwards.</summary>
+    public static void PrepareMetrics()
+    {
+        if (_advRegular is null) BuildAdvances(false);
+        if (_advBold is null) BuildAdvances(true);
+    }
+
     /// <summary>Advance of one code point in line heights (width at size 1).</summary>
     public static float Advance(int codepoint, bool bold)
     {
         var adv = bold ? _advBold : _advRegular;
-        if (adv is null) { BuildAdvances(bold); adv = bold ? _advBold : _advRegular; }
+        if (adv is null)
+        {
+            if (!RL.IsWindowReady()) return 0.55f; // no font to ask: a typical letter
+            BuildAdvances(bold);
+            adv = bold ? _advBold : _advRegular;
+        }
         if ((uint)codepoint < (uint)adv!.Length && adv[codepoint] >= 0) return adv[codepoint];
         var others = bold ? _advOtherBold! : _advOtherRegular!;
         if (others.TryGetValue(codepoint, out var a)) return a;
@@ -188,6 +200,14 @@ public static class Fonts
         RL.DrawTextEx(face.Font, text, position, size, 0f, color);
     }
 
+    /// <summary>Drops the baked fonts of a window that is gone (their textures went with its context); they are baked again on use.</summary>
+    public static void ForgetContext()
+    {
+        Array.Clear(Regular);
+        Array.Clear(Bold);
+        _fallback = null;
+    }
+
     /// <summary>Frees the baked fonts (the window is closing).</summary>
     public static void Unload()
     {
@@ -198,6 +218,5 @@ public static class Fonts
                 table[i] = null;
             }
         _fallback = null;
-        _advRegular = _advBold = null;
     }
 }

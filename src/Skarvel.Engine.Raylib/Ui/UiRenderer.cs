@@ -53,9 +53,12 @@ public static class UiRenderer
     public static void Draw(Runtime rt)
     {
         if (!RL.IsWindowReady()) return;
+        NoticeNewWindow();
         if (!_metricsInstalled)
         {
-            // From now on text is laid out with the real font.
+            // From now on text is laid out with the real font (its advances are read now, while the window is
+            // open, so layout keeps working after it closes).
+            Fonts.PrepareMetrics();
             TextMetrics.Measurer = Fonts.MeasureWidth;
             _metricsInstalled = true;
         }
@@ -96,6 +99,44 @@ public static class UiRenderer
         Rlgl.SetTexture(0);
         LastQuadCount = _quads;
         PurgeUnused();
+    }
+
+    // ---- Window lifetime ----
+
+    private static nint _window;
+    private static double _lastTime;
+
+    /// <summary>
+    /// A new window has a new GL context, where the old texture names mean nothing: forget them. A window is
+    /// new when its handle differs or raylib's clock (which starts with each window) went back.
+    /// </summary>
+    private static unsafe void NoticeNewWindow()
+    {
+        nint handle = (nint)RL.GetWindowHandle();
+        double now = RL.GetTime();
+        if (_window != 0 && (handle != _window || now < _lastTime))
+        {
+            Textures.Clear();
+            Fonts.ForgetContext();
+        }
+        _window = handle;
+        _lastTime = now;
+    }
+
+    /// <summary>Frees the GPU copies of the interface's textures and fonts; call before the window closes.</summary>
+    public static void Unload()
+    {
+        if (RL.IsWindowReady())
+        {
+            foreach (var g in Textures.Values)
+            {
+                if (g.Tex.Id != 0) RL.UnloadTexture(g.Tex);
+                if (g.Silhouette.Id != 0) RL.UnloadTexture(g.Silhouette);
+            }
+            Fonts.Unload();
+        }
+        Textures.Clear();
+        _window = 0;
     }
 
     // ---- Tree ----
