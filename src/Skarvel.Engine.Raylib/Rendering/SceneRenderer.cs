@@ -174,8 +174,10 @@ public sealed class SceneRenderer : IDisposable
         _spriteQuads = 0;
         _static.Update(rt);
 
-        foreach (var b in _static.Batches)
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
+            var b = batches[i];
             if (!Visible(b.Center, b.Radius)) { CulledObjects++; continue; }
             Add(new Item { Kind = ItemKind.Batch, Model = b.Model, Material = b.Material, World = Matrix4x4.Identity }, b.Material, b.Center);
         }
@@ -395,16 +397,20 @@ public sealed class SceneRenderer : IDisposable
             ref var it = ref items[order[k]];
             if (it.Kind == ItemKind.Sprites)
             {
+                SetBlend(true, BlendFactor.One, BlendFactor.OneMinusSrcAlpha);
+                SetDepthWrite(false);
+                SetCulling(false);
                 UseSprite();
                 DrawSprites(ref it);
                 continue;
             }
             var mat = it.Material!;
-            UseLit(GetLit(_fog, ProgramIndex(it.Kind, mat)));
-            BindMaterial(mat);
+            // Blend state first: changing it makes raylib flush its own batch, which unbinds our program.
             SetBlend(mat.Blends, mat.SrcBlend, mat.DstBlend);
             SetDepthWrite(mat.ZWrite);
             SetCulling(!mat.DoubleSided);
+            UseLit(GetLit(_fog, ProgramIndex(it.Kind, mat)));
+            BindMaterial(mat);
             if (it.Kind == ItemKind.Mesh)
             {
                 ShaderProgram.Set(_current!.Model, it.World);
@@ -455,9 +461,6 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawSprites(ref Item it)
     {
-        SetBlend(true, BlendFactor.One, BlendFactor.OneMinusSrcAlpha);
-        SetDepthWrite(false);
-        SetCulling(false);
         BindTexture(it.Texture);
         if (it.Text)
         {
@@ -488,15 +491,15 @@ public sealed class SceneRenderer : IDisposable
             _skyKey = key;
             _skyBaked = true;
         }
+        SetBlend(false, BlendFactor.One, BlendFactor.Zero);
+        SetDepthWrite(false);
+        SetCulling(false);
         _current = null;
         _currentSprite = null;
         _sky.Use();
         ShaderProgram.Set(_skyLoc.ViewProj, _viewProj);
         ShaderProgram.Set(_skyLoc.Texture, 0);
         BindTexture(_textures.Get(_skyBaker.Texture, _frame));
-        SetBlend(false, BlendFactor.One, BlendFactor.Zero);
-        SetDepthWrite(false);
-        SetCulling(false);
         _skyDome.Draw();
         DrawCalls += _skyDome.Chunks.Count;
         _boundMaterial = null;
@@ -585,6 +588,11 @@ public sealed class SceneRenderer : IDisposable
             _blendSrc = src; _blendDst = dst;
             Rlgl.SetBlendFactors(Gl.Factor(src), Gl.Factor(dst), Gl.FuncAdd);
             Rlgl.SetBlendMode(BlendMode.Custom);
+            // That flushed raylib's batch, which leaves no program, vertex array or texture bound.
+            _current = null;
+            _currentSprite = null;
+            _boundMaterial = null;
+            _boundTexture = 0;
         }
     }
 

@@ -39,8 +39,10 @@ public sealed class Camera : Component
         {
             var rt = Runtime.CurrentOrNull;
             Camera? any = null;
-            foreach (var c in RenderRegistry.Cameras)
+            var cams = RenderRegistry.Cameras;
+            for (int i = 0; i < cams.Count; i++)
             {
+                var c = cams[i];
                 if (!c.Enabled || c.Entity.Runtime != rt) continue;
                 if (c.Entity.Tag == "MainCamera") return c;
                 any ??= c;

@@ -14,8 +14,9 @@ public sealed class Light : Component
         get
         {
             var rt = Runtime.CurrentOrNull;
-            foreach (var l in RenderRegistry.Lights)
-                if (l.Enabled && l.Entity.Runtime == rt) return l;
+            var lights = RenderRegistry.Lights;
+            for (int i = 0; i < lights.Count; i++)
+                if (lights[i].Enabled && lights[i].Entity.Runtime == rt) return lights[i];
             return null;
         }
     }

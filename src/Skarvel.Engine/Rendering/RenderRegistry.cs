@@ -2,7 +2,8 @@ namespace Skarvel.Engine;
 
 /// <summary>
 /// The switched-on drawable components, kept up to date by their enable and disable callbacks,
-/// so the backend finds what to draw without walking the scene each frame.
+/// so the backend finds what to draw without walking the scene each frame. Walk the lists by index: a
+/// foreach through the interface would allocate an enumerator every frame.
 /// </summary>
 public static class RenderRegistry
 {

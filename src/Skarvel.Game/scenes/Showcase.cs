@@ -43,7 +43,15 @@ public static class Showcase
         }
     }
 
+    /// <summary>The 3D scene with the interface showcase laid over it.</summary>
     public static void Build(Runtime rt)
+    {
+        BuildWorld(rt);
+        ShowcaseUi.Build(rt);
+    }
+
+    /// <summary>The 3D scene alone.</summary>
+    public static void BuildWorld(Runtime rt)
     {
         var m = new Palette();
 
@@ -69,8 +77,9 @@ public static class Showcase
         cam.FieldOfView = 55f;
         cam.Near = 0.3f;
         cam.Far = 900f;
-        camera.Transform.Position = new Vector3(-2f, 5.2f, -17f);
-        camera.Transform.LookAt(new Vector3(9f, 1.2f, 4f));
+        // Framed so the glass ramp, the sparks and the signs sit left of the interface panel.
+        camera.Transform.Position = new Vector3(16f, 8.5f, -25f);
+        camera.Transform.LookAt(new Vector3(31f, 1.2f, 4f));
 
         var sun = new Entity("Sun");
         var light = sun.AddComponent<Light>();
@@ -131,13 +140,19 @@ public static class Showcase
         down.EulerAngles = new Vector3(0f, 180f, 0f);
 
         // The see-through ramp: a shared material switched to premultiplied transparency with a low alpha.
-        var glass = new Material(new Color(0.35f, 0.85f, 1f, 0.32f), "Transparent Ramp") { Smoothness = 0.8f };
+        var glass = new Material(new Color(0.25f, 0.8f, 1f, 0.4f), "Transparent Ramp") { Smoothness = 0.8f };
         ChangeRenderMode(glass, 3);
         var t = Static(TransparentRampName, ramps, MeshFactory.Wedge(8f, 3.2f, 6f), glass, new Vector3(26f, 2f, 0f));
         t.Entity.Tag = "Floor";
         // A bright board right behind it, so what shows through is easy to see.
         Static("Sponsor Board", ramps, MeshFactory.Box(12f, 5f, 0.4f), m.Yellow, new Vector3(27f, 2.9f, 6.8f));
-        Static("Sponsor Stripe", ramps, MeshFactory.Box(12f, 1f, 0.42f), m.Blue, new Vector3(27f, 4.5f, 6.8f));
+        Static("Sponsor Stripe", ramps, MeshFactory.Box(12f, 1.2f, 0.42f), m.Blue, new Vector3(27f, 4.6f, 6.8f));
+        var title = new Entity("Board Title", ramps);
+        title.Transform.LocalPosition = new Vector3(27f, 4.6f, 6.5f);
+        var tt = title.AddComponent<TextMesh>();
+        tt.Text = "SKARVEL";
+        tt.Size = 1.1f;
+        tt.Color = Color.White;
         Static("Step", ramps, MeshFactory.Box(4f, 3.2f, 6f), m.Ramp, new Vector3(32f, 2f, 0f));
 
         Static("Big Kicker", ramps, MeshFactory.Wedge(10f, 3.5f, 6f), m.Ramp, new Vector3(48f, 2.15f, 0f));
@@ -254,7 +269,7 @@ public static class Showcase
         text.Color = new Color(1f, 0.86f, 0.3f);
 
         var sign = new Entity("Ramp Sign", parent);
-        sign.Transform.LocalPosition = new Vector3(20f, 3.6f, -4.2f);
+        sign.Transform.LocalPosition = new Vector3(16.5f, 3.2f, 6.2f);
         var st = sign.AddComponent<TextMesh>();
         st.Text = "GLASS RAMP\nAHEAD";
         st.Size = 0.7f;
@@ -300,7 +315,7 @@ public static class Showcase
         for (int i = 0; i < 5; i++)
         {
             var coin = new Entity("Coin", parent).Transform;
-            coin.LocalPosition = new Vector3(38f + i * 2f, 3.4f + MathF.Sin(i * 0.9f) * 0.6f, 0f);
+            coin.LocalPosition = new Vector3(5f + i * 1.8f, 3.6f + MathF.Sin(i * 0.8f) * 0.9f, 0f);
             Add("Coin Face", coin, coinMesh, m.Gold, Vector3.Zero).LocalEulerAngles = new Vector3(90f, 0, 0);
             var turn = coin.Entity.AddComponent<KeyframeAnimation>();
             turn.AddClip(new AnimationClip("Turn", AnimationWrap.Loop)
@@ -379,9 +394,10 @@ public static class Showcase
         private IEnumerator Repeat()
         {
             var e = GetComponent<ParticleEmitter>();
+            var wait = Wait.Seconds(Interval);
             while (e is not null)
             {
-                yield return Wait.Seconds(Interval);
+                yield return wait;
                 e.Play();
             }
         }

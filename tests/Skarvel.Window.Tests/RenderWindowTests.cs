@@ -1,0 +1,254 @@
+using System.Numerics;
+using Skarvel.Engine;
+using Skarvel.Engine.Raylib;
+using Skarvel.Game;
+
+namespace Skarvel.Window.Tests;
+
+/// <summary>A test that needs a window: skipped, with the reason, when there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY: run the window tests under xvfb-run -a -s \"-screen 0 1280x720x24\"";
+    }
+}
+
+/// <summary>A real window with a scene in it, stepped at a fixed frame time and read back.</summary>
+internal sealed class SceneWindow : IDisposable
+{
+    public readonly RaylibPlatform Platform = new(new WindowOptions { Width = 1280, Height = 720 });
+    public readonly Runtime Rt;
+
+    public SceneWindow(Action<Runtime> build)
+    {
+        Runtime.RethrowFaults = true;
+        Rt = new Runtime(Platform);
+        Platform.Attach(Rt);
+        Rt.Scenes.Register("scene", build);
+        Rt.Scenes.LoadNow("scene");
+    }
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Platform.BeginFrame(Rt);
+            Rt.Frame(1f / 60f);
+            Platform.EndFrame(Rt);
+        }
+    }
+
+    public Texture Capture() => Platform.CaptureFrame();
+
+    /// <summary>Mean colour (0..255) of a square of pixels around a point, rows from the top.</summary>
+    public static Vector3 Patch(Texture t, Vector3 screen, int half = 3)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int y = (int)screen.Y - half; y <= (int)screen.Y + half; y++)
+            for (int x = (int)screen.X - half; x <= (int)screen.X + half; x++)
+            {
+                var (r, g, b, _) = t.GetPixel(x, y).ToBytes();
+                sum += new Vector3(r, g, b);
+                n++;
+            }
+        return sum / n;
+    }
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        Platform.Dispose();
+        Runtime.RethrowFaults = false;
+    }
+}
+
+/// <summary>The 3D renderer drawing for real (under Xvfb here) and read back from the picture.</summary>
+[Collection(UiWindowCollection.Name)]
+public class RenderWindowTests
+{
+    private static Material Unlit(Color c) => new(c) { Unlit = true };
+
+    private static Camera LookingForward(Vector3 at)
+    {
+        var e = new Entity("Main Camera") { Tag = "MainCamera" };
+        var cam = e.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.ClearColor = Color.Black;
+        e.Transform.Position = at;
+        return cam;
+    }
+
+    private static MeshRenderer Cube(Vector3 at, Material m, bool isStatic = false)
+    {
+        var r = new Entity("Cube").AddComponent<MeshRenderer>();
+        r.Mesh = MeshFactory.Box();
+        r.SharedMaterial = m;
+        r.Static = isStatic;
+        r.Transform.Position = at;
+        return r;
+    }
+
+    [WindowFact]
+    public void Showcase_is_a_colourful_picture_and_its_glass_ramp_shows_what_lies_behind()
+    {
+        using var w = new SceneWindow(Showcase.BuildWorld);
+        w.Run(60);
+        var rt = w.Rt;
+        // Sparks and dust flying across the sample point would make the comparison flaky.
+        foreach (var e in rt.FindObjectsOfType<ParticleEmitter>()) e.Enabled = false;
+        var glass = w.Capture();
+
+        // Not blank: bright and dark parts, and many colours.
+        var lum = new List<float>();
+        var colours = new HashSet<int>();
+        for (int y = 0; y < glass.Height; y += 8)
+            for (int x = 0; x < glass.Width; x += 8)
+            {
+                var (cr, cg, cb, _) = glass.GetPixel(x, y).ToBytes();
+                lum.Add(0.3f * cr + 0.59f * cg + 0.11f * cb);
+                colours.Add((cr >> 3) << 10 | (cg >> 3) << 5 | (cb >> 3));
+            }
+        float mean = lum.Average();
+        double sd = Math.Sqrt(lum.Average(v => (v - mean) * (v - mean)));
+        Assert.True(sd > 25, $"the picture is nearly flat (deviation {sd:0.0})");
+        Assert.True(colours.Count > 150, $"only {colours.Count} colours");
+
+        var ramp = rt.Find(Showcase.TransparentRampName)!;
+        var material = ramp.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(3, material.GetInt("_Mode"));
+        var at = Camera.Main!.WorldToScreenPoint(ramp.Transform.Position);
+        Assert.InRange(at.X, 10, 1270);
+        Assert.InRange(at.Y, 10, 710);
+
+        Showcase.ChangeRenderMode(material, 0);
+        w.Run(1);
+        var solid = w.Capture();
+        ramp.SetActive(false);
+        w.Run(1);
+        var behind = w.Capture();
+
+        var g = SceneWindow.Patch(glass, at);
+        var s = SceneWindow.Patch(solid, at);
+        var bg = SceneWindow.Patch(behind, at);
+        float glassToBehind = Vector3.Distance(g, bg), solidToBehind = Vector3.Distance(s, bg);
+        Assert.True(Vector3.Distance(g, s) > 20, $"glass {g} and solid {s} look the same");
+        Assert.True(glassToBehind < solidToBehind * 0.75f, $"glass {g} is not nearer to what is behind {bg} than solid {s} is");
+    }
+
+    [WindowFact]
+    public void Plus_x_shows_on_the_right_and_plus_y_at_the_top()
+    {
+        Camera cam = null!;
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            cam = LookingForward(new Vector3(0, 0, -10));
+            Cube(new Vector3(3, 0, 0), Unlit(Color.Red));
+            Cube(new Vector3(-3, 0, 0), Unlit(Color.Blue), isStatic: true);
+            Cube(new Vector3(0, 2.5f, 0), Unlit(Color.Green));
+        });
+        w.Run(3);
+        var pic = w.Capture();
+        var red = cam.WorldToScreenPoint(new Vector3(3, 0, -0.5f));
+        var blue = cam.WorldToScreenPoint(new Vector3(-3, 0, -0.5f));
+        var green = cam.WorldToScreenPoint(new Vector3(0, 2.5f, -0.5f));
+        Assert.True(red.X > 800 && blue.X < 480 && green.Y < 250);
+        Assert.Equal(new Vector3(255, 0, 0), SceneWindow.Patch(pic, red));
+        Assert.Equal(new Vector3(0, 0, 255), SceneWindow.Patch(pic, blue));
+        Assert.Equal(new Vector3(0, 255, 0), SceneWindow.Patch(pic, green));
+        Assert.Equal(Vector3.Zero, SceneWindow.Patch(pic, new Vector3(640, 600, 0)));
+    }
+
+    [WindowFact]
+    public void Fog_pulls_far_things_towards_its_colour_and_off_leaves_them_alone()
+    {
+        Camera cam = null!;
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            cam = LookingForward(new Vector3(0, 0, -10));
+            cam.Far = 500;
+            var white = Unlit(Color.White);
+            Cube(new Vector3(-1, 0, 0), white).Transform.LocalScale = new Vector3(1.5f);
+            Cube(new Vector3(40, 0, 150), white, isStatic: true).Transform.LocalScale = new Vector3(20);
+            RenderSettings.Fog = true;
+            RenderSettings.FogMode = FogMode.Linear;
+            RenderSettings.FogStart = 10;
+            RenderSettings.FogEnd = 210;
+            RenderSettings.FogColor = new Color(1, 0, 0);
+        });
+        w.Run(2);
+        var near = cam.WorldToScreenPoint(new Vector3(-1, 0, -0.75f));
+        var far = cam.WorldToScreenPoint(new Vector3(40, 0, 140));
+        var fogged = w.Capture();
+        var n = SceneWindow.Patch(fogged, near);
+        var f = SceneWindow.Patch(fogged, far);
+        // 150 units past the fog's start out of 200: about three quarters red.
+        Assert.True(n.Y > 240 && n.Z > 240, $"near cube {n}");
+        Assert.True(f.X > 240 && f.Y is > 35 and < 100, $"far cube {f}");
+
+        RenderSettings.Fog = false;
+        w.Run(1);
+        var clear = SceneWindow.Patch(w.Capture(), far);
+        Assert.True(clear.Y > 240 && clear.Z > 240, $"far cube without fog {clear}");
+        RenderSettings.Reset();
+    }
+
+    [WindowFact]
+    public void Text_and_particles_put_their_pixels_where_they_stand()
+    {
+        Camera cam = null!;
+        ParticleEmitter sparks = null!;
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            cam = LookingForward(new Vector3(0, 0, -10));
+            var label = new Entity("Label");
+            label.Transform.Position = new Vector3(-3, 0, 0);
+            var text = label.AddComponent<TextMesh>();
+            text.Text = "HI";
+            text.Size = 2.5f;
+            var fx = new Entity("Sparks");
+            fx.Transform.Position = new Vector3(3, 0, 0);
+            sparks = fx.AddComponent<ParticleEmitter>();
+            sparks.PlayOnEnable = false;
+            sparks.Speed = 0.5f;
+            sparks.Lifetime = 5f;
+            sparks.StartSize = sparks.EndSize = 0.6f;
+            sparks.ShapeRadius = 0.8f;
+            sparks.Blend = ParticleBlend.Additive;
+        });
+        w.Run(2);
+        int Bright(Texture t, Vector3 centre, int half)
+        {
+            int count = 0;
+            for (int y = (int)centre.Y - half; y < (int)centre.Y + half; y++)
+                for (int x = (int)centre.X - half; x < (int)centre.X + half; x++)
+                    if (t.GetPixel(x, y).R > 0.7f) count++;
+            return count;
+        }
+        var textAt = cam.WorldToScreenPoint(new Vector3(-3, 0, 0));
+        var fxAt = cam.WorldToScreenPoint(new Vector3(3, 0, 0));
+        var before = w.Capture();
+        Assert.True(Bright(before, textAt, 90) > 2000, "no letters");
+        Assert.Equal(0, Bright(before, fxAt, 90));
+
+        sparks.Emit(40);
+        w.Run(1);
+        Assert.True(Bright(w.Capture(), fxAt, 90) > 500, "no sparks");
+    }
+
+    [WindowFact]
+    public void Drawing_the_scene_allocates_nothing_once_warm()
+    {
+        using var w = new SceneWindow(Showcase.BuildWorld);
+        w.Run(90);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Run(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 120 frames");
+    }
+}
