@@ -5,11 +5,12 @@ using Skarvel.Engine.Raylib;
 using Skarvel.Game;
 
 // Renders the showcase scene in a real window and reports frame times, draw calls and allocations.
-//   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--screenshot PATH] [--seconds S]
+//   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--world-only] [--screenshot PATH] [--seconds S]
 // Run it under a display, e.g. xvfb-run -a -s "-screen 0 1280x720x24".
 
 int frames = 600, warmup = 120, width = 1280, height = 720;
 string? screenshot = null;
+bool worldOnly = false;
 float seconds = 1f;
 for (int i = 0; i < args.Length; i++)
 {
@@ -19,6 +20,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--screenshot": screenshot = Next(); break;
+        case "--world-only": worldOnly = true; break;
         case "--seconds": seconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--size":
             var wh = Next().Split('x');
@@ -42,7 +44,7 @@ Device.TargetFrameRate = 100000;
 using var platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height });
 var rt = new Runtime(platform);
 platform.Attach(rt);
-rt.Scenes.Register(Showcase.Name, Showcase.Build);
+rt.Scenes.Register(Showcase.Name, worldOnly ? Showcase.BuildWorld : Showcase.Build);
 rt.Scenes.LoadNow(Showcase.Name);
 
 int meshes = RenderRegistry.Renderers.Count;

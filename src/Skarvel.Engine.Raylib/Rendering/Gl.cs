@@ -51,3 +51,31 @@ internal struct Vertex
         return C(r) | (C(g) << 8) | (C(b) << 16) | (C(a) << 24);
     }
 }
+
+/// <summary>
+/// glFlush, which rlgl does not expose. A software GPU bins a frame's triangles on this thread and shades them on
+/// its own threads once they are handed over; handing over part of the frame early lets the two overlap.
+/// </summary>
+internal static class GlFlush
+{
+    private static bool _missing;
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] private static extern void FlushLinux();
+    [DllImport("opengl32.dll", EntryPoint = "glFlush")] private static extern void FlushWindows();
+    [DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFlush")] private static extern void FlushMac();
+
+    public static void Flush()
+    {
+        if (_missing) return;
+        try
+        {
+            if (OperatingSystem.IsWindows()) FlushWindows();
+            else if (OperatingSystem.IsMacOS()) FlushMac();
+            else FlushLinux();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _missing = true;
+        }
+    }
+}

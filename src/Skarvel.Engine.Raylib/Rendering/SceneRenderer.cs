@@ -31,7 +31,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Lit programs by fog mode x [baked static, dynamic] x [plain, alpha-tested], compiled when first needed.
-    private readonly LitProgram?[] _litPrograms = new LitProgram?[16];
+    private readonly LitProgram?[] _litPrograms = new LitProgram?[Shaders.LitVariant.Count];
     private readonly SpriteProgram?[] _spritePrograms = new SpriteProgram?[4];
     private LitProgram? _current;
     private SpriteProgram? _currentSprite;
@@ -63,6 +63,8 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 _camPos, _camForward, _camRight, _camUp;
     private Matrix4x4 _viewProj;
     private int _frame;
+    private int _unflushedTriangles;
+    private const int FlushEveryTriangles = 3000;
 
     // Bound state, so repeated draws of one material cost no uploads.
     private Material? _boundMaterial;
@@ -88,7 +90,10 @@ public sealed class SceneRenderer : IDisposable
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _skyLoc = new SkyLocs(_sky);
         // Compile the common programs now rather than on the first frame that needs them.
-        GetLit(Shaders.Fog.None, 0); GetLit(Shaders.Fog.None, 2); GetLit(Shaders.Fog.Linear, 0); GetLit(Shaders.Fog.Linear, 2);
+        foreach (var fog in new[] { Shaders.Fog.None, Shaders.Fog.Linear })
+            foreach (bool dynamic in new[] { false, true })
+                foreach (bool textured in new[] { false, true })
+                    GetLit(new Shaders.LitVariant(fog, dynamic, AlphaOutput.Opaque, textured));
         GetSprite(Shaders.Fog.None); GetSprite(Shaders.Fog.Linear);
         // The dome is seen from inside: its triangles face inwards.
         _skyDome = GpuModel.Upload(SkyBaker.Dome());
@@ -159,6 +164,9 @@ public sealed class SceneRenderer : IDisposable
         DrawList(_transparent, _transparentKeys, _transparentOrder, _transparentCount);
 
         RestoreRaylibState();
+        // The interface is drawn next: let the scene be shaded meanwhile.
+        GlFlush.Flush();
+        _unflushedTriangles = 0;
         if (_frame % EvictAfterFrames == 0)
         {
             _meshes.Evict(_frame, EvictAfterFrames);
@@ -233,7 +241,7 @@ public sealed class SceneRenderer : IDisposable
             Grow(ref _opaque, ref _opaqueKeys, ref _opaqueOrder, _opaqueCount);
             _opaque[_opaqueCount] = item;
             // Queue, then program (few switches), then near to far (the depth test rejects hidden pixels before shading).
-            _opaqueKeys[_opaqueCount] = ((ulong)queue << 48) | ((ulong)ProgramIndex(item.Kind, mat) << 32) | depthBits;
+            _opaqueKeys[_opaqueCount] = ((ulong)queue << 48) | ((ulong)Variant(item.Kind, mat).Index << 32) | depthBits;
             _opaqueOrder[_opaqueCount] = _opaqueCount;
             _opaqueCount++;
         }
@@ -367,17 +375,14 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- Drawing ----
 
-    private static int ProgramIndex(ItemKind kind, Material m) =>
-        (kind == ItemKind.Batch ? 0 : 2) + (m.AlphaOutput == AlphaOutput.Cutout ? 1 : 0);
+    private Shaders.LitVariant Variant(ItemKind kind, Material m) => new(_fog, kind != ItemKind.Batch, m.AlphaOutput, m.Texture is not null);
 
-    private LitProgram GetLit(Shaders.Fog fog, int index)
+    private LitProgram GetLit(Shaders.LitVariant v)
     {
-        int slot = (int)fog * 4 + index;
-        var p = _litPrograms[slot];
+        var p = _litPrograms[v.Index];
         if (p is not null) return p;
-        bool cutout = (index & 1) != 0, dynamic = index >= 2;
-        var shader = new ShaderProgram(Shaders.LitVertex(fog, cutout, dynamic), Shaders.LitFragment(fog, cutout, dynamic), $"lit {fog} {index}");
-        return _litPrograms[slot] = new LitProgram(shader);
+        var shader = new ShaderProgram(Shaders.LitVertex(v), Shaders.LitFragment(v), $"lit {v}");
+        return _litPrograms[v.Index] = new LitProgram(shader);
     }
 
     private SpriteProgram GetSprite(Shaders.Fog fog)
@@ -394,6 +399,8 @@ public sealed class SceneRenderer : IDisposable
         Array.Sort(keys, order, 0, count);
         for (int k = 0; k < count; k++)
         {
+            // Hand finished work to the software GPU's shading threads while this thread carries on binning.
+            if (_unflushedTriangles >= FlushEveryTriangles) { GlFlush.Flush(); _unflushedTriangles = 0; }
             ref var it = ref items[order[k]];
             if (it.Kind == ItemKind.Sprites)
             {
@@ -409,7 +416,7 @@ public sealed class SceneRenderer : IDisposable
             SetBlend(mat.Blends, mat.SrcBlend, mat.DstBlend);
             SetDepthWrite(mat.ZWrite);
             SetCulling(!mat.DoubleSided);
-            UseLit(GetLit(_fog, ProgramIndex(it.Kind, mat)));
+            UseLit(GetLit(Variant(it.Kind, mat)));
             BindMaterial(mat);
             if (it.Kind == ItemKind.Mesh)
             {
@@ -423,6 +430,7 @@ public sealed class SceneRenderer : IDisposable
                 DrawCalls++;
             }
             TrianglesDrawn += it.Model.TriangleCount;
+            _unflushedTriangles += it.Model.TriangleCount;
         }
     }
 
@@ -564,7 +572,7 @@ public sealed class SceneRenderer : IDisposable
         ShaderProgram.Set(p.Emission, Rgb(m.Emission));
         ShaderProgram.Set(p.TexST, new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y));
         ShaderProgram.Set(p.MatParams, new Vector4((int)m.AlphaOutput, m.AlphaCutoff, Math.Clamp(m.Smoothness, 0f, 1f), (m.Unlit ? 1f : 0f) + (m.DoubleSided ? 2f : 0f)));
-        BindTexture(_textures.Get(m.Texture, _frame));
+        if (m.Texture is not null) BindTexture(_textures.Get(m.Texture, _frame));
     }
 
     private void BindTexture(uint id)

@@ -1,5 +1,7 @@
 namespace Skarvel.Engine.Raylib.Rendering;
 
+using AlphaOutput = Skarvel.Engine.AlphaOutput;
+
 /// <summary>
 /// GLSL 330 sources. Matrices arrive as System.Numerics lays them out (row vectors), so positions are
 /// multiplied on the left: v * M.
@@ -11,13 +13,27 @@ internal static class Shaders
 {
     public enum Fog { None = 0, Linear = 1, Exponential = 2, ExponentialSquared = 3 }
 
-    private static string Header(Fog fog, bool cutout, bool dynamic) =>
+    /// <summary>What a lit program is compiled for.</summary>
+    public readonly record struct LitVariant(Fog Fog, bool Dynamic, AlphaOutput Alpha, bool Textured)
+    {
+        public int Index => (((int)Fog * 2 + (Dynamic ? 1 : 0)) * 4 + (int)Alpha) * 2 + (Textured ? 1 : 0);
+        public const int Count = 4 * 2 * 4 * 2;
+    }
+
+    private static string Header(Fog fog) =>
         "#version 330\n" +
         (fog == Fog.Linear ? "#define FOG_LINEAR\n" : "") +
         (fog == Fog.Exponential ? "#define FOG_EXP\n" : "") +
-        (fog == Fog.ExponentialSquared ? "#define FOG_EXP2\n" : "") +
-        (cutout ? "#define CUTOUT\n" : "") +
-        (dynamic ? "#define DYNAMIC\n" : "");
+        (fog == Fog.ExponentialSquared ? "#define FOG_EXP2\n" : "");
+
+    private static string Header(LitVariant v) =>
+        Header(v.Fog) +
+        (v.Dynamic ? "#define DYNAMIC\n" : "") +
+        (v.Textured ? "#define TEXTURED\n" : "") +
+        (v.Alpha != AlphaOutput.Opaque ? "#define ALPHA\n" : "") +
+        (v.Alpha == AlphaOutput.Cutout ? "#define ALPHA_CUTOUT\n" : "") +
+        (v.Alpha == AlphaOutput.Premultiply ? "#define ALPHA_PREMULTIPLY\n" : "") +
+        (v.Alpha == AlphaOutput.Blend ? "#define ALPHA_BLEND\n" : "");
 
     // Vertex side: linear fog is interpolated ready-made (clamped per pixel); the exponential kinds pass the depth.
     private const string FogVertex = """
@@ -37,16 +53,15 @@ internal static class Shaders
         """;
 
     private const string FogFragment = """
-        in float vFog;
         uniform vec3 fogColor;
-        float fogAmount()
+        float fogAmount(float f)
         {
         #if defined(FOG_LINEAR)
-            return clamp(vFog, 0.0, 1.0);
+            return clamp(f, 0.0, 1.0);
         #elif defined(FOG_EXP)
-            return 1.0 - exp2(-vFog);
+            return 1.0 - exp2(-f);
         #elif defined(FOG_EXP2)
-            return 1.0 - exp2(-vFog * vFog);
+            return 1.0 - exp2(-f * f);
         #else
             return 0.0;
         #endif
@@ -56,17 +71,23 @@ internal static class Shaders
     /// <summary>
     /// Lit meshes. Static scenery (no DYNAMIC) is already in world space with its sun and ambient light baked
     /// into the normal slot; meshes drawn on their own are lit here: sun, two-tone ambient, rim and highlight.
+    /// Colour times light and the fog travel in one vector, so the rasterizer sets up as few values as it can.
     /// </summary>
-    public static string LitVertex(Fog fog, bool cutout, bool dynamic) => Header(fog, cutout, dynamic) + FogVertex + """
+    public static string LitVertex(LitVariant v) => Header(v) + FogVertex + """
 
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 matViewProj;
+        out vec4 vTintFog;
+        #ifdef TEXTURED
         uniform vec4 texST;
         out vec2 vUv;
-        out vec4 vTint;
+        #endif
+        #ifdef ALPHA
+        out float vAlpha;
+        #endif
         #ifdef DYNAMIC
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -81,7 +102,12 @@ internal static class Shaders
         #endif
         void main()
         {
+        #ifdef TEXTURED
             vUv = vertexTexCoord * texST.xy + texST.zw;
+        #endif
+        #ifdef ALPHA
+            vAlpha = vertexColor.a;
+        #endif
         #ifdef DYNAMIC
             vec4 world = vec4(vertexPosition, 1.0) * matModel;
             vec3 light;
@@ -110,46 +136,61 @@ internal static class Shaders
             vec4 world = vec4(vertexPosition, 1.0);
             vec3 light = vertexNormal;
         #endif
-            vTint = vec4(vertexColor.rgb * light, vertexColor.a);
             gl_Position = world * matViewProj;
             fogOut(gl_Position.w);
+            vTintFog = vec4(vertexColor.rgb * light, vFog);
         }
         """;
 
-    /// <summary>The pixel stage of every lit draw; CUTOUT adds the alpha test (kept apart because a discard costs the early depth test).</summary>
-    public static string LitFragment(Fog fog, bool cutout, bool dynamic) => Header(fog, cutout, dynamic) + FogFragment + """
+    /// <summary>The pixel stage of every lit draw, compiled per alpha mode (a discard costs the early depth test, so only cut-outs have one).</summary>
+    public static string LitFragment(LitVariant v) => Header(v) + FogFragment + """
 
+        in vec4 vTintFog;
+        #ifdef TEXTURED
         in vec2 vUv;
-        in vec4 vTint;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef ALPHA
+        in float vAlpha;
+        #endif
         #ifdef DYNAMIC
         in vec3 vSpec;
         #endif
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        // x: alpha mode (0 opaque, 1 cut-out, 2 blend, 3 premultiplied), y: cut-off
+        // y: alpha cut-off
         uniform vec4 matParams;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, vUv) * colDiffuse * vTint;
-        #ifdef CUTOUT
-            if (base.a < matParams.y) discard;
-        #endif
-        #ifdef DYNAMIC
-            vec3 col = base.rgb + vSpec + emission;
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, vUv) * colDiffuse;
         #else
-            vec3 col = base.rgb + emission;
+            vec4 base = colDiffuse;
         #endif
-            col = mix(col, fogColor, fogAmount());
-            // Opaque modes write alpha 1; blended ones keep it, premultiplied ones scale the colour by it.
-            float a = matParams.x > 1.5 ? base.a : 1.0;
-            finalColor = vec4(col * (matParams.x > 2.5 ? a : 1.0), a);
+            vec3 col = base.rgb * vTintFog.rgb + emission;
+        #ifdef DYNAMIC
+            col += vSpec;
+        #endif
+            col = mix(col, fogColor, fogAmount(vTintFog.a));
+        #ifdef ALPHA
+            float a = base.a * vAlpha;
+        #endif
+        #if defined(ALPHA_CUTOUT)
+            if (a < matParams.y) discard;
+            finalColor = vec4(col, 1.0);
+        #elif defined(ALPHA_PREMULTIPLY)
+            finalColor = vec4(col * a, a);
+        #elif defined(ALPHA_BLEND)
+            finalColor = vec4(col, a);
+        #else
+            finalColor = vec4(col, 1.0);
+        #endif
         }
         """;
 
     /// <summary>Particles and 3D text: unlit, vertex colour times texture, fogged, written premultiplied.</summary>
-    public static string SpriteVertex(Fog fog) => Header(fog, false, false) + FogVertex + """
+    public static string SpriteVertex(Fog fog) => Header(fog) + FogVertex + """
 
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -170,8 +211,9 @@ internal static class Shaders
         }
         """;
 
-    public static string SpriteFragment(Fog fog) => Header(fog, false, false) + FogFragment + """
+    public static string SpriteFragment(Fog fog) => Header(fog) + FogFragment + """
 
+        in float vFog;
         in vec2 vUv;
         in vec4 vColor;
         in float vAdd;
@@ -197,7 +239,7 @@ internal static class Shaders
             {
                 c = t * vColor;
             }
-            float f = fogAmount();
+            float f = fogAmount(vFog);
             c.rgb = mix(c.rgb, fogColor, f);
             c.a *= 1.0 - f * 0.6;
             // Premultiplied output: additive sparks leave the destination's share untouched.

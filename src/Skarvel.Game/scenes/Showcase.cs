@@ -165,7 +165,7 @@ public static class Showcase
     {
         var props = new Entity("Props", parent).Transform;
         var barrel = MeshFactory.Cylinder(0.45f, 1.2f, 12);
-        var ring = MeshFactory.Torus(0.46f, 0.05f, 12, 3);
+        var ring = MeshFactory.Torus(0.46f, 0.05f, 10, 3);
         for (int i = 0; i < 12; i++)
         {
             var p = new Vector3(-6f + i * 1.1f, 0.8f, 6.8f - (i % 3) * 0.9f);
@@ -179,7 +179,7 @@ public static class Showcase
             var c = Static("Crate", props, crate, m.Crate, new Vector3(x, y, 6.5f));
             c.EulerAngles = new Vector3(0, (i * 17) % 12 - 6, 0);
         }
-        var tyre = MeshFactory.Torus(0.5f, 0.2f, 12, 6);
+        var tyre = MeshFactory.Torus(0.5f, 0.2f, 10, 5);
         for (int s = 0; s < 6; s++)
             for (int h = 0; h < 4; h++)
                 Static("Tyre", props, tyre, m.Rubber, new Vector3(-12f + s * 16f, 0.6f + h * 0.4f, -6.3f));
@@ -328,19 +328,19 @@ public static class Showcase
     {
         // Sparks that burst from the glass ramp's lip again and again.
         var sparks = new Entity("Spark Burst", parent);
-        sparks.Transform.LocalPosition = new Vector3(30f, 3.7f, 0f);
+        sparks.Transform.LocalPosition = new Vector3(30f, 3.9f, -1f);
         var e = sparks.AddComponent<ParticleEmitter>();
         e.Rate = 0f;
-        e.BurstCount = 70;
+        e.BurstCount = 90;
         e.Looping = false;
         e.Duration = 0.1f;
-        e.Speed = 7f;
+        e.Speed = 8f;
         e.SpreadAngle = 55f;
         e.Direction = new Vector3(0.3f, 1f, 0f);
         e.Lifetime = 1.3f;
         e.GravityScale = 0.9f;
-        e.StartSize = 0.35f;
-        e.EndSize = 0.08f;
+        e.StartSize = 0.7f;
+        e.EndSize = 0.15f;
         e.StartColor = new Color(1f, 0.85f, 0.35f, 1f);
         e.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
         e.Blend = ParticleBlend.Additive;
@@ -430,7 +430,7 @@ public static class Showcase
             Mountain = new Material(new Color(0.50f, 0.56f, 0.68f), "Mountain") { Smoothness = 0.02f };
             Concrete = new Material(new Color(0.72f, 0.72f, 0.74f), "Concrete") { Smoothness = 0.1f };
             Navy = new Material(new Color(0.12f, 0.18f, 0.36f), "Navy") { Smoothness = 0.5f };
-            Gold = new Material(new Color(1f, 0.78f, 0.2f), "Gold") { Smoothness = 0.9f, Emission = new Color(0.25f, 0.17f, 0.02f) };
+            Gold = new Material(new Color(1f, 0.78f, 0.2f), "Gold") { Smoothness = 0.9f, Emission = new Color(0.12f, 0.08f, 0.01f) };
         }
 
         private static Texture Noise(int size, float lo, float hi, int seed)
