@@ -66,15 +66,21 @@ internal sealed class TextFont : IDisposable
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); } catch (IOException) { return false; }
-        // ASCII plus Latin-1 letters, so accented names show.
+        // ASCII, Latin-1 and Latin Extended-A, so accented names show.
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 256; c++) cps.Add(c);
+        for (int c = 160; c < 0x180; c++) cps.Add(c);
         var codepoints = cps.ToArray();
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cp = codepoints)
-            glyphs = RL.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Sdf);
+        // raylib warns about every glyph whose distance field (with its padding) outgrows the size: expected here.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (byte* d = data)
+            fixed (int* cp = codepoints)
+                glyphs = RL.LoadFontData(d, data.Length, BaseSize, cp, codepoints.Length, FontType.Sdf);
+        }
+        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (glyphs == null) return false;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, 2, 1);
