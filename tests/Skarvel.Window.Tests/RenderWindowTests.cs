@@ -163,6 +163,40 @@ public class RenderWindowTests
     }
 
     [WindowFact]
+    public void Static_scenery_that_moves_or_changes_colour_shows_it_at_once()
+    {
+        Camera cam = null!;
+        MeshRenderer crate = null!, wall = null!;
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            cam = LookingForward(new Vector3(0, 0, -10));
+            crate = Cube(new Vector3(-3, 0, 0), Unlit(Color.Red), isStatic: true);
+            wall = Cube(new Vector3(3, 0, 0), Unlit(Color.White), isStatic: true);
+        });
+        w.Run(2);
+        var left = cam.WorldToScreenPoint(new Vector3(-3, 0, -0.5f));
+        var middle = cam.WorldToScreenPoint(new Vector3(0, 0, -0.5f));
+        var right = cam.WorldToScreenPoint(new Vector3(3, 0, -0.5f));
+        Assert.Equal(new Vector3(255, 0, 0), SceneWindow.Patch(w.Capture(), left));
+
+        // Moved by code although marked static: drawn where it is now, not where it was merged.
+        crate.Transform.Position = Vector3.Zero;
+        // A shared material's colour change reaches the merged scenery too.
+        wall.SharedMaterial!.Color = Color.Green;
+        w.Run(1);
+        var pic = w.Capture();
+        Assert.Equal(Vector3.Zero, SceneWindow.Patch(pic, left));
+        Assert.Equal(new Vector3(255, 0, 0), SceneWindow.Patch(pic, middle));
+        Assert.Equal(new Vector3(0, 255, 0), SceneWindow.Patch(pic, right));
+
+        // Switched off: gone from the merged batch.
+        wall.Entity.SetActive(false);
+        w.Run(1);
+        Assert.Equal(Vector3.Zero, SceneWindow.Patch(w.Capture(), right));
+    }
+
+    [WindowFact]
     public void Fog_pulls_far_things_towards_its_colour_and_off_leaves_them_alone()
     {
         Camera cam = null!;
