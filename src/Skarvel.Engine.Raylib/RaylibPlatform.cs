@@ -193,8 +193,11 @@ public sealed class RaylibPlatform : IPlatform
         if (_disposed) return;
         _disposed = true;
         if (!_attached) return;
+        // GPU copies must go while the window (and its GL context) still exists.
         _renderer?.Dispose();
         _renderer = null;
+        Ui.UiRenderer.Unload();
+        Audio.RaylibAudio.Shutdown();
         RL.CloseWindow();
         _attached = false;
         _windowOpen = false;
