@@ -5,12 +5,12 @@ using Skarvel.Engine.Raylib;
 using Skarvel.Game;
 
 // Renders the showcase scene in a real window and reports frame times, draw calls and allocations.
-//   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--world-only] [--screenshot PATH] [--seconds S]
+//   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--fullscreen] [--world-only] [--screenshot PATH] [--seconds S]
 // Run it under a display, e.g. xvfb-run -a -s "-screen 0 1280x720x24".
 
 int frames = 600, warmup = 120, width = 1280, height = 720;
 string? screenshot = null;
-bool worldOnly = false;
+bool worldOnly = false, fullScreen = false;
 float seconds = 1f;
 for (int i = 0; i < args.Length; i++)
 {
@@ -21,6 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--screenshot": screenshot = Next(); break;
         case "--world-only": worldOnly = true; break;
+        case "--fullscreen": fullScreen = true; break;
         case "--seconds": seconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--size":
             var wh = Next().Split('x');
@@ -41,7 +42,7 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Opera
 Device.VSyncCount = 0;
 Device.TargetFrameRate = 100000;
 
-using var platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height });
+using var platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height, FullScreen = fullScreen });
 var rt = new Runtime(platform);
 platform.Attach(rt);
 rt.Scenes.Register(Showcase.Name, worldOnly ? Showcase.BuildWorld : Showcase.Build);
