@@ -69,6 +69,7 @@ public sealed class RaylibPlatform : IPlatform
         if (_options.FullScreen) ToggleFullScreen();
         UpdateScreen();
         ApplyDeviceSettings();
+        Audio.RaylibAudio.Init();
     }
 
     public float BeginFrame(Runtime runtime)

@@ -11,7 +11,7 @@ public sealed class Mesh
     public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
     /// <summary>Optional per-vertex colours (multiplied with the material colour).</summary>
     public Color[] Colors { get; set; } = Array.Empty<Color>();
-    /// <summary>Three indices per triangle, counterclockwise seen from the front.</summary>
+    /// <summary>Three indices per triangle; the front is the side (b − a) × (c − a) points to.</summary>
     public int[] Indices { get; set; } = Array.Empty<int>();
 
     public int Version { get; private set; }

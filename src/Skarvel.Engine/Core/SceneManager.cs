@@ -83,6 +83,8 @@ public sealed class SceneManager
     private void Switch(string name)
     {
         _rt.UnloadSceneObjects();
+        // Fog and sky belong to a scene: each one starts from the defaults.
+        RenderSettings.Reset();
         ActiveName = name;
         using (_rt.DeferCreation())
             _builders[name](_rt);
