@@ -21,6 +21,167 @@ public static class LevelBench
         try
         {
             if (args.Length >= 2 && args[1] == "author") return Author(args.Skip(2).ToArray());
+            if (args.Length >= 4 && args[1] == "lab")
+            {
+                // Plays a plan on the layouts of another content folder (level design experiments).
+                LevelCatalog.LoadFrom(args[2]);
+                var lines = args[3].Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                var (_, rep, tr) = ReplayAuthor.Author(1, lines, limitSeconds: args.Length > 4 ? double.Parse(args[4]) : 40);
+                Console.Write(tr);
+                Console.WriteLine($"{RunReport.OutcomeName(rep.Outcome)} {rep.Time:0.0}");
+                return 0;
+            }
+            if (args.Length >= 4 && args[1] == "watch")
+            {
+                // Where named objects of a level are over time (hazard timing for plans).
+                var names = args.Skip(3).ToArray();
+                HeadlessRun.Play(InputScript.Parse(""), int.Parse(args[2]), limitSeconds: 30, started: (rt, session) =>
+                    rt.FrameEnded += () =>
+                    {
+                        if (rt.TimeState.FrameCount % 15 != 0 || rt.Scenes.ActiveName != "GamePlay") return;
+                        var parts = new List<string>();
+                        foreach (var n in names)
+                            if (rt.FindIncludingInactive(n) is { } e) parts.Add($"{n}=({e.Transform.Position.X:0.0},{e.Transform.Position.Y:0.0},{e.Transform.Position.Z:0.0}){(e.ActiveInHierarchy ? "" : " off")}");
+                        Console.WriteLine($"t={session.Elapsed:0.00} {string.Join(" ", parts)}");
+                    });
+                return 0;
+            }
+            if (args.Length >= 4 && args[1] == "check")
+            {
+                bool trace = args.Contains("-v");
+                var rep = HeadlessRun.Play(InputScript.Load(args[3]), int.Parse(args[2]), started: (rt, session) =>
+                {
+                    if (!trace) return;
+                    rt.FrameEnded += () =>
+                    {
+                        if (rt.TimeState.FrameCount % 30 != 0 || Motorcycle_Controller.instance is not { IsAlive: true } m || m.body is not { } b) return;
+                        bool open = GamePlay.instance is { Continue: { } c } && c.ActiveInHierarchy;
+                        Console.WriteLine($"t={session.Elapsed:0.00} x={b.Transform.Position.X:0.0} y={b.Transform.Position.Y:0.0} kmh={b.Velocity.Length() * 3.6f:0} angle={b.Transform.EulerAngles.Z:0}{(open ? " CONTINUE OFFER" : "")}");
+                    };
+                });
+                Console.WriteLine($"{RunReport.OutcomeName(rep.Outcome)} {rep.Time:0.0}");
+                return rep.Outcome == RunOutcome.Completed ? 0 : 1;
+            }
+            if (args.Length >= 3 && args[1] == "same")
+            {
+                // The same replay several times in one process must give the same run every time.
+                int lv = int.Parse(args[2]);
+                var script = InputScript.Load(ReplayPath(lv));
+                for (int i = 0; i < 3; i++)
+                {
+                    foreach (int warm in args.Skip(3).Select(int.Parse)) HeadlessRun.Play(InputScript.Load(ReplayPath(warm)), warm);
+                    var rep = HeadlessRun.Play(script, lv);
+                    Console.WriteLine($"run {i}: {RunReport.OutcomeName(rep.Outcome)} {rep.Time:0.000} s");
+                }
+                return 0;
+            }
+            if (args.Length >= 2 && args[1] == "bare2")
+            {
+                LevelCatalog.LoadFrom("/tmp/lab");
+                HeadlessRun.ResetProcessState();
+                using var rt = new Runtime(new NullPlatform());
+                SceneCatalog.RegisterAll(rt);
+                GamePlayScene.Register(rt);
+                rt.Scenes.LoadNow(SceneCatalog.StartupScene);
+                rt.Frame(1 / 60f);
+                rt.Scenes.LoadNow(GamePlayScene.Name);
+                for (int i = 0; i < 300; i++)
+                {
+                    rt.Frame(1 / 60f);
+                    if (i == 2) LevelControls.ScriptHeld[0] = true;
+                    if (i % 50 == 0 && GamePlay.instance!.currentPlayer is { } cp) foreach (var rb in cp.GetComponentsInChildren<Rigidbody>(true))
+                        Console.WriteLine($"{i} {rb.Entity.Name} {rb.Transform.Position.X:R} {rb.Transform.Position.Y:R} {rb.Velocity.Y:R}");
+                }
+                return 0;
+            }
+            if (args.Length >= 2 && args[1] == "bare3")
+            {
+                string skb = Environment.GetEnvironmentVariable("SKB") ?? "";
+                if (!skb.Contains("noreset")) HeadlessRun.ResetProcessState();
+                using var rt = new Runtime(new NullPlatform());
+                SceneCatalog.RegisterAll(rt);
+                rt.Scenes.LoadNow(SceneCatalog.StartupScene);
+                rt.Frame(1 / 60f);
+                rt.Scenes.Register("B3", r =>
+                {
+                    var g2 = new Entity("g2") { Tag = "Floor" };
+                    g2.Transform.Position = new System.Numerics.Vector3(137.5f, -0.75f, 0);
+                    g2.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(325, 1.5f, 4.5f);
+                    var rig = new Entity("Main Camera");
+                    var follow = rig.AddComponent<SmoothFollow>();
+                    var controller = new Entity("GamePlay");
+                    if (skb.Contains("spawner")) { var sp = controller.AddComponent<Spawner>(); sp.T = BikeFactory.Template(BikeCatalog.Garage[0], false); return; }
+                    var gp = controller.AddComponent<GamePlay>();
+                    if (skb.Contains("ctl")) controller.AddComponent<LevelControls>();
+                    gp.player.Add(BikeFactory.Template(BikeCatalog.Garage[0], false));
+                    var root = new Entity("L"); root.SetActive(false);
+                    gp.level.Add(new Levels { LevelsObject = root });
+                    gp.BikePositions.Add(new Entity("s").Transform);
+                    var end = new Entity("e"); end.Transform.Position = new System.Numerics.Vector3(300, 0, 0);
+                    gp.levelEndPositions.Add(end.Transform);
+                });
+                rt.Scenes.LoadNow("B3");
+                if (skb.Contains("frame0")) { }
+                for (int i = 0; i < 300; i++)
+                {
+                    rt.Frame(1 / 60f);
+                    if (i == 2) { if (skb.Contains("ctl")) LevelControls.ScriptHeld[0] = true; else Motorcycle_Controller.instance!.accelerate = true; }
+                    var cpx = skb.Contains("spawner") ? rt.FindObjectOfType<Spawner>()!.Made : GamePlay.instance!.currentPlayer;
+                    if (i % 50 == 0 && cpx is { } cp) foreach (var rb in cp.GetComponentsInChildren<Rigidbody>(true))
+                        Console.WriteLine($"{i} {rb.Entity.Name} {rb.Transform.Position.X:R} {rb.Transform.Position.Y:R} {rb.Velocity.Y:R}");
+                }
+                return 0;
+            }
+            if (args.Length >= 2 && args[1] == "bare")
+            {
+                // The bike alone on one box, no level: is a step the same in every process?
+                using var rt = new Runtime(new NullPlatform());
+                string skb = Environment.GetEnvironmentVariable("SKB") ?? "";
+                if (skb.Contains("startup")) { SceneCatalog.RegisterAll(rt); rt.Scenes.LoadNow(SceneCatalog.StartupScene); rt.Frame(1 / 60f); }
+                if (skb.Contains("scene")) { rt.Scenes.Register("X", _ => { }); rt.Scenes.LoadNow("X"); }
+                Action build = () =>
+                {
+                    var ground = new Entity("ground") { Tag = "Floor" };
+                    ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
+                    ground.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(200, 1, 10);
+                    var cam = new Entity("cam");
+                    cam.AddComponent<SmoothFollow>();
+                    if (skb.Contains("listener")) cam.AddComponent<AudioListener>();
+                    if (skb.Contains("camera")) cam.GetComponent<SmoothFollow>()!.cam = cam.AddComponent<Camera>();
+                    if (skb.Contains("ground2")) { if (skb.Contains("only")) ground.SetActive(false); ground.Tag = "Untagged"; var g2 = new Entity("g2") { Tag = "Floor" }; float len = skb.Contains("long") ? 325 : 150; g2.Transform.Position = new System.Numerics.Vector3(skb.Contains("long") ? 137.5f : 50, -0.75f, 0); g2.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(len, 1.5f, 4.5f); }
+                    };
+                if (skb.Contains("inbuild")) { rt.Scenes.Register("IB", _ => build()); rt.Scenes.LoadNow("IB"); } else build();
+                Entity bike;
+                if (skb.Contains("late"))
+                {
+                    var sp = new Entity("spawner").AddComponent<Spawner>();
+                    sp.T = BikeFactory.Template(BikeCatalog.Garage[0], false);
+                    rt.Frame(1 / 60f);
+                    bike = sp.Made!;
+                }
+                else bike = rt.Instantiate(BikeFactory.Template(BikeCatalog.Garage[0], false), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+                for (int i = 0; i < 300; i++)
+                {
+                    rt.Frame(1 / 60f);
+                    if (i == 2 && Motorcycle_Controller.instance is { } mc) mc.accelerate = true;
+                    if (i % 50 == 0) foreach (var rb in bike.GetComponentsInChildren<Rigidbody>(true))
+                        Console.WriteLine($"{i} {rb.Entity.Name} {rb.Transform.Position.X:R} {rb.Transform.Position.Y:R} {rb.Velocity.Y:R}");
+                }
+                return 0;
+            }
+            if (args.Length >= 3 && args[1] == "probe")
+            {
+                if (args.Length > 4) LevelCatalog.LoadFrom(args[4]);
+                // Prints the bike's pose every frame, to compare runs in different processes.
+                HeadlessRun.Play(InputScript.Parse("0 throttle down"), int.Parse(args[2]), limitSeconds: double.Parse(args[3]), started: (rt, _) =>
+                    rt.FrameEnded += () =>
+                    {
+                        if (rt.TimeState.FrameCount <= 3 && GamePlay.instance is { currentPlayer: { } cp } && cp.IsAlive)
+                            foreach (var rb in cp.GetComponentsInChildren<Rigidbody>(true))
+                                Console.WriteLine($"{rt.TimeState.FrameCount} {rb.Entity.Name} {rb.Transform.Position.X:R} {rb.Transform.Position.Y:R} {rb.Transform.Rotation.Z:R} {rb.Velocity.Y:R}");
+                    });
+                return 0;
+            }
             if (args.Length >= 3 && args[1] == "try") return Try(int.Parse(args[2]), args.Length > 3 ? args[3] : "", args.Contains("-v"));
             Bench(args.Skip(1).Select(int.Parse).ToArray());
             return 0;
@@ -44,6 +205,23 @@ public static class LevelBench
         return report.Outcome == RunOutcome.Completed ? 0 : 1;
     }
 
+    private static List<string> CheckInProcesses(int level, string script, int count)
+    {
+        var tasks = Enumerable.Range(0, count).Select(_ => Task.Run(() =>
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(typeof(LevelBench).Assembly.Location);
+            foreach (var a in new[] { "level", "check", level.ToString(), script }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.Length > 0 && !l.StartsWith('[')) ?? "no result";
+        })).ToArray();
+        Task.WaitAll(tasks);
+        return tasks.Select(t => t.Result).ToList();
+    }
+
     private static int Author(string[] args)
     {
         bool verbose = args.Contains("-v");
@@ -60,10 +238,14 @@ public static class LevelBench
             Console.WriteLine($"level {level}: {RunReport.OutcomeName(report.Outcome)} in {report.Time:0.0} s, flip score {report.FlipScore}");
             if (report.Outcome == RunOutcome.Completed)
             {
-                // Written only when the check run of the new script completes too.
-                var check = HeadlessRun.Play(InputScript.Parse(script), level);
-                if (check.Outcome == RunOutcome.Completed) File.WriteAllText(path, script);
-                else { Console.WriteLine($"level {level}: the written script does not replay the same way ({RunReport.OutcomeName(check.Outcome)})"); failures++; }
+                // Written only when the script also completes in fresh processes: the physics does not come out
+                // bit for bit the same in every process, so a script must have some margin.
+                string candidate = Path.Combine(Path.GetTempPath(), $"skarvel-candidate-{level:00}.txt");
+                File.WriteAllText(candidate, script);
+                var results = CheckInProcesses(level, candidate, 4);
+                Console.WriteLine($"level {level}: checks: {string.Join(", ", results)}");
+                if (results.All(r => r.StartsWith("completed", StringComparison.Ordinal))) File.WriteAllText(path, script);
+                else { Console.WriteLine($"level {level}: the script is not safe to keep"); failures++; }
             }
             else failures++;
         }
@@ -116,4 +298,11 @@ public static class LevelBench
         var s = xs.Order().ToList();
         return s.Count == 0 ? 0 : s[s.Count / 2];
     }
+}
+
+internal sealed class Spawner : Component
+{
+    public Entity? T;
+    public Entity? Made;
+    protected override void OnStart() => Made = Runtime.Instantiate(T!, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
 }

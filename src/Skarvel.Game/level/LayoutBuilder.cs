@@ -46,7 +46,7 @@ public sealed class LayoutTween : Component
 /// </summary>
 public static class LayoutBuilder
 {
-    public const float TrackWidth = 6f;
+    public const float TrackWidth = 4.5f;
 
     private sealed class Build
     {
@@ -64,6 +64,7 @@ public static class LayoutBuilder
         foreach (var o in level.Objects) Make(b, o, root.Transform);
         MakeStart(b, root.Transform);
         MakeFinish(b, root.Transform);
+        MakeSafetyNet(b, root.Transform);
         // Components last: their references may point at any object of the layout.
         foreach (var (def, entity) in b.Made) AddComponents(b, def, entity);
         foreach (var (def, entity) in b.Made) if (!def.Active) entity.SetActive(false);
@@ -566,6 +567,18 @@ public static class LayoutBuilder
     }
 
     // ---- Start and finish ----
+
+    // Whatever falls off the track and misses every pit comes back at the last checkpoint instead of falling for ever.
+    private static void MakeSafetyNet(Build b, Transform parent)
+    {
+        var (min, max) = b.Level.Extent();
+        var net = new Entity("safety net", parent);
+        net.Transform.LocalPosition = new Vector3((min + max) / 2, b.Ctx.FloorY - 14f, 0);
+        var box = net.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(max - min + 400f, 10f, 200f);
+        net.AddComponent<OnTriggerOrCollision>().respawnPlayer = true;
+    }
 
     private static void MakeStart(Build b, Transform parent)
     {

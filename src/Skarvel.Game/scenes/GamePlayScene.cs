@@ -27,13 +27,13 @@ public static class GamePlayScene
         var rig = new Entity("Main Camera");
         var lens = new Entity("Lens", rig.Transform) { Tag = "MainCamera" };
         var camera = lens.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = 46f;
         camera.Far = 1500f;
         lens.AddComponent<AudioListener>();
         var follow = rig.AddComponent<SmoothFollow>();
         follow.cam = camera;
-        follow.minFOV = 55f;
-        follow.maxFOV = 68f;
+        follow.minFOV = 46f;
+        follow.maxFOV = 58f;
         rig.Transform.Position = new Vector3(-8, 6, -10);
 
         var effects = new Entity("AudioManager");

@@ -34,14 +34,14 @@ public static class LevelKinds
     public static readonly IReadOnlyDictionary<string, ParamSpec[]> Kinds = new Dictionary<string, ParamSpec[]>(StringComparer.Ordinal)
     {
         // Ground: a ribbon over absolute points, with earth down to the environment's floor.
-        ["ground"] = new[] { new ParamSpec("points", ParamType.Points, null), N("width", 6, 1, 40), N("thickness", 1.5f, 0.1f, 50), M("track"), Tag("Floor"), Bo("base", true), Bo("kerb", true), N("verge", 8, 0, 60) },
+        ["ground"] = new[] { new ParamSpec("points", ParamType.Points, null), N("width", 4.5f, 1, 40), N("thickness", 1.5f, 0.1f, 50), M("track"), Tag("Floor"), Bo("base", true), Bo("kerb", true), N("verge", 3, 0, 60) },
         ["box"] = new[] { new ParamSpec("size", ParamType.Size, null, 0.01f, 500), M("wood"), Tag("Floor"), Bo("collider", true), Bo("trigger", false), Bo("pillar", false) },
         // A wedge whose foot is at (x, y): "up" rises towards +X, "down" falls towards +X.
-        ["ramp"] = new[] { N("length", null, 0.2f, 200), N("height", null, 0.05f, 100), N("width", 6, 0.5f, 40), M("wood"), Tag("Floor"), T("dir", "up", "up", "down"), Bo("pillar", true) },
+        ["ramp"] = new[] { N("length", null, 0.2f, 200), N("height", null, 0.05f, 100), N("width", 4.5f, 0.5f, 40), M("wood"), Tag("Floor"), T("dir", "up", "up", "down"), Bo("pillar", true) },
         ["cylinder"] = new[] { N("radius", null, 0.05f, 50), N("length", 6, 0.05f, 200), M("metal"), Tag("Floor"), Bo("collider", true), T("axis", "z", "x", "y", "z") },
         ["checkpoint"] = new[] { N("height", 5, 1, 20) },
         ["zone"] = new[] { new ParamSpec("size", ParamType.Size, null, 0.1f, 2000), T("look", "none", Looks) },
-        ["plank"] = new[] { N("length", null, 0.5f, 40), N("thickness", 0.35f, 0.05f, 3), N("width", 5, 0.5f, 20), M("plank") },
+        ["plank"] = new[] { N("length", null, 0.5f, 40), N("thickness", 0.35f, 0.05f, 3), N("width", 4.2f, 0.5f, 20), M("plank") },
         ["sign"] = new[] { T("text", ""), Bo("level", false), N("size", 1.2f, 0.1f, 20), Bo("board", true), new ParamSpec("colour", ParamType.Colour, Color.White) },
         ["balloon"] = new[] { new ParamSpec("colour", ParamType.Colour, new Color(0.9f, 0.3f, 0.2f)), N("scale", 1, 0.1f, 20) },
         ["plane"] = new[] { new ParamSpec("colour", ParamType.Colour, new Color(0.95f, 0.95f, 0.97f)), N("scale", 1, 0.1f, 20) },
