@@ -104,9 +104,9 @@ public static class BikeFactory
         forkSpring.XMotion = JointMotion.Locked;
         forkSpring.YMotion = JointMotion.Limited;
         forkSpring.ZMotion = JointMotion.Locked;
-        forkSpring.LinearLimit = 0.07f;
+        forkSpring.LinearLimit = 0.1f;
         forkSpring.AngularXMotion = forkSpring.AngularYMotion = forkSpring.AngularZMotion = JointMotion.Locked;
-        Spring(forkSpring, def.Suspension, frontLoad);
+        Spring(forkSpring, def.Suspension, frontLoad, def.ForkMass);
         var pivot = Hinge(rearFork, body, g.Pivot - armMid);
         pivot.UseLimits = true;
         pivot.MinAngle = -9f;
@@ -114,7 +114,7 @@ public static class BikeFactory
         var shock = rearFork.Entity.AddComponent<ConfigurableJoint>();
         shock.ConnectedBody = body;
         shock.Anchor = g.RearAxle - armMid;
-        Spring(shock, def.Suspension, rearLoad);
+        Spring(shock, def.Suspension, rearLoad, def.ForkMass);
 
         // Camera anchor, wings and the floor detector ride on the body.
         var campos = new Entity(CamPosName, body.Transform);
@@ -191,13 +191,13 @@ public static class BikeFactory
         var suit = PaintMaterial();
         float m = def.RiderMass;
 
-        var hips = Limb(group, "hips", g.Hips, m * 0.2f);
+        var hips = Limb(group, "hips", g.Hips, m * 0.3f);
         var hipBox = hips.Entity.AddComponent<BoxCollider>();
         hipBox.Size = new Vector3(0.26f, 0.2f, 0.3f);
         Draw(hips.Entity, BikeModel.Hips(def, g, g.Hips), suit);
 
         var torsoCentre = (g.Hips + g.Shoulder) * 0.5f;
-        var torso = Limb(group, "torso", torsoCentre, m * 0.36f);
+        var torso = Limb(group, "torso", torsoCentre, m * 0.34f);
         var up = Vector3.Normalize(g.Shoulder - g.Hips);
         float tilt = MathF.Atan2(up.Y, up.X) - MathF.PI / 2;
         // The torso entity leans with the rider, so its capsule runs along its own Y.
@@ -227,10 +227,14 @@ public static class BikeFactory
             bt.hitSound = SoundBank.Get("hitSound");
             bt.oohCrowdSound = SoundBank.Get("oohCrowdSound");
         }
-        var back = Hinge(torso, hips, Local(torso, g.Hips));
-        back.UseLimits = true;
-        back.MinAngle = -35f;
-        back.MaxAngle = 45f;
+        // Torso on the hips: a ball held to a bend about Z (cheaper than a hinge, and the same while riding).
+        var back = torso.Entity.AddComponent<ConfigurableJoint>();
+        back.ConnectedBody = hips;
+        back.Anchor = Local(torso, g.Hips);
+        back.XMotion = back.YMotion = back.ZMotion = JointMotion.Locked;
+        back.AngularXMotion = back.AngularYMotion = JointMotion.Locked;
+        back.AngularZMotion = JointMotion.Limited;
+        back.AngularLimit = 40f;
 
         HingeJoint? lh = null, rh = null, lf = null, rf = null;
         foreach (float side in new[] { -1f, 1f })
@@ -250,28 +254,33 @@ public static class BikeFactory
             armCap.Height = new Vector2(armDir.X, armDir.Y).Length() + 0.1f;
             DrawRotated(arm.Entity, BikeModel.Arm(def, g, z, armCentre), suit, armAngle);
             var grip = Hinge(arm, bike, Local(arm, hand));
-            var shoulderJoint = arm.Entity.AddComponent<HingeJoint>();
+            // Shoulders are balls: the hands on the bar already keep the arms in their plane.
+            var shoulderJoint = arm.Entity.AddComponent<ConfigurableJoint>();
             shoulderJoint.ConnectedBody = torso;
             shoulderJoint.Anchor = Local(arm, shoulder);
-            shoulderJoint.Axis = Vector3.UnitZ;
+            shoulderJoint.XMotion = shoulderJoint.YMotion = shoulderJoint.ZMotion = JointMotion.Locked;
 
             var hipJoint = BikeGeometry.Side(g.HipJoint, side * BikeGeometry.HipHalfWidth);
             var knee = BikeGeometry.Side(g.Knee, side * 0.2f);
             var foot = BikeGeometry.Side(g.Foot, side * BikeGeometry.PegHalfWidth);
-            var thigh = Limb(group, s + " thigh", (hipJoint + knee) * 0.5f, m * 0.09f);
-            Capsule(thigh, hipJoint, knee, 0.075f);
-            var shin = Limb(group, s + " shin", (knee + foot) * 0.5f, m * 0.06f);
-            Capsule(shin, knee, foot, 0.065f);
-            DrawRotated(thigh.Entity, BikeModel.Thigh(def, g, foot.Z, thigh.Transform.LocalPosition), suit, ZAngle(thigh));
-            DrawRotated(shin.Entity, BikeModel.Shin(def, g, foot.Z, shin.Transform.LocalPosition), suit, ZAngle(shin));
-            var hipHinge = thigh.Entity.AddComponent<HingeJoint>();
-            hipHinge.ConnectedBody = hips;
-            hipHinge.Anchor = Local(thigh, hipJoint);
-            hipHinge.Axis = Vector3.UnitZ;
-            var kneeHinge = shin.Entity.AddComponent<HingeJoint>();
-            kneeHinge.ConnectedBody = thigh;
-            kneeHinge.Anchor = Local(shin, knee);
-            kneeHinge.Axis = Vector3.UnitZ;
+            // One body per leg, bent at the knee: the foot is pinned to the peg, the hip end hangs on a stiff
+            // spring from the hips, so the hips keep both degrees of freedom the pose needs.
+            var leg = Limb(group, s + " leg", (hipJoint + knee + foot) / 3f, m * 0.12f);
+            var thighShape = new Entity(s + " thigh", leg.Transform) { Tag = tag, Layer = Layers.Ragdoll };
+            Capsule(thighShape, leg, hipJoint, knee, 0.075f);
+            var shinShape = new Entity(s + " shin", leg.Transform) { Tag = tag, Layer = Layers.Ragdoll };
+            Capsule(shinShape, leg, knee, foot, 0.065f);
+            var legMesh = MeshCombiner.Combine(new[]
+            {
+                new MeshCombiner.Part(BikeModel.Thigh(def, g, foot.Z, leg.Transform.LocalPosition), Matrix4x4.Identity),
+                new MeshCombiner.Part(BikeModel.Shin(def, g, foot.Z, leg.Transform.LocalPosition), Matrix4x4.Identity),
+            }, "rider leg");
+            Draw(leg.Entity, legMesh, suit);
+            var hipSpring = leg.Entity.AddComponent<ConfigurableJoint>();
+            hipSpring.ConnectedBody = hips;
+            hipSpring.Anchor = Local(leg, hipJoint);
+            Spring(hipSpring, 1600f, m * 0.12f, m * 0.12f, 0.5f);
+            var shin = leg;
             var peg = Hinge(shin, bike, Local(shin, foot));
             if (side < 0) { lh = grip; lf = peg; } else { rh = grip; rf = peg; }
         }
@@ -284,28 +293,23 @@ public static class BikeFactory
         seat.AngularYMotion = JointMotion.Locked;
         seat.AngularZMotion = JointMotion.Limited;
         seat.AngularLimit = 30f;
-        float upper = m * 0.9f;
-        seat.Spring = upper * 320f;
-        seat.Damper = 2f * MathF.Sqrt(seat.Spring * upper) * 0.6f;
+        float upper = m * 0.7f;
+        Spring(seat, 420f, upper, m * 0.3f, 0.6f);
         seat.MaxForce = upper * 9.81f * 12f;
         return new RiderJoints(lh!, rh!, lf!, rf!, seat);
-    }
-
-    private static float ZAngle(Rigidbody rb)
-    {
-        var q = rb.Transform.LocalRotation;
-        return 2f * MathF.Atan2(q.Z, q.W);
     }
 
     private static Vector3 Local(Rigidbody rb, Vector3 world) =>
         Vector3.Transform(world - rb.Transform.LocalPosition, Quaternion.Conjugate(rb.Transform.LocalRotation));
 
-    private static void Capsule(Rigidbody rb, Vector3 a, Vector3 b, float radius)
+    /// <summary>A capsule from <paramref name="a"/> to <paramref name="b"/> (bike space) on a child of an unturned body.</summary>
+    private static void Capsule(Entity shape, Rigidbody body, Vector3 a, Vector3 b, float radius)
     {
         var d = b - a;
         float angle = MathF.Atan2(d.Y, d.X);
-        rb.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-        var c = rb.Entity.AddComponent<CapsuleCollider>();
+        shape.Transform.LocalPosition = (a + b) * 0.5f - body.Transform.LocalPosition;
+        shape.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        var c = shape.AddComponent<CapsuleCollider>();
         c.Direction = 0;
         c.Radius = radius;
         c.Height = new Vector2(d.X, d.Y).Length() + radius * 2f;
@@ -353,11 +357,15 @@ public static class BikeFactory
         return j;
     }
 
-    /// <summary>A spring drive carrying <paramref name="load"/> kilograms: stiff enough for a short sag, damped a little under critical.</summary>
-    private static void Spring(ConfigurableJoint j, float perKg, float load)
+    // The drives push explicitly once per sub-step: damping above (own mass / sub-step) would overshoot and
+    // blow up, so it is capped for sub-steps as long as 0.01 s (two per physics step).
+    private const float LongestSubstep = 0.01f;
+
+    /// <summary>A spring drive carrying <paramref name="load"/> kilograms: a short sag, damped under critical.</summary>
+    private static void Spring(ConfigurableJoint j, float perKg, float load, float ownMass, float ratio = 0.55f)
     {
-        j.Spring = perKg * load;
-        j.Damper = 2f * MathF.Sqrt(j.Spring * load) * 0.55f;
+        j.Spring = MathF.Min(perKg * load, 0.4f * ownMass / (LongestSubstep * LongestSubstep));
+        j.Damper = MathF.Min(2f * MathF.Sqrt(j.Spring * load) * ratio, 0.8f * ownMass / LongestSubstep);
     }
 
     private static Material PaintMaterial() => new(Color.White) { Smoothness = 0.55f };

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Skarvel.Engine;
+using Skarvel.Engine.UI;
+
+namespace Skarvel.Game;
+
+/// <summary>Stands in for the results screen until it exists: a camera and a caption saying how the level ended.</summary>
+public static class GameOverPlaceholder
+{
+    public const string SceneName = "GameOver";
+
+    public static void Register(Runtime rt)
+    {
+        if (!rt.Scenes.IsRegistered(SceneName)) rt.Scenes.Register(SceneName, Build);
+    }
+
+    public static void Build(Runtime rt)
+    {
+        RenderSettings.Reset();
+        var camera = new Entity("Main Camera") { Tag = "MainCamera" };
+        var cam = camera.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.ClearColor = new Color(0.1f, 0.12f, 0.18f);
+        camera.AddComponent<AudioListener>();
+
+        var canvas = new Entity("Canvas").AddComponent<Canvas>();
+        var e = new Entity("Caption", canvas.Rect.Transform) { Layer = Layers.UI };
+        e.AddComponent<UiRect>().Place(Anchors.Center, Vector2.Zero, new Vector2(1000, 160));
+        var t = e.AddComponent<Text>();
+        t.Value = GameOver.leveldone
+            ? $"LEVEL COMPLETE\nFLIP SCORE : {GameOver.flipReward}"
+            : GameOver.levelfail ? "LEVEL FAILED" : "LEVEL ENDED";
+        t.FontSize = 54;
+        t.Bold = true;
+        t.Color = GameOver.leveldone ? new Color(1f, 0.85f, 0.25f) : new Color(1f, 0.45f, 0.35f);
+        t.Alignment = TextAlign.MiddleCenter;
+    }
+}
