@@ -26,6 +26,10 @@ public static class UiRenderer
         public long LastUsed;
         public Texture2D Silhouette;
         public int SilhouetteVersion = -1;
+        // The first mip level on its own, filtered without mipmaps: pictures painted at twice their display size
+        // (the usual case) sample it alone, which is what the trilinear filter gives there, at half the cost on a
+        // software renderer.
+        public Texture2D Half;
     }
 
     private static readonly Dictionary<Texture, GpuTexture> Textures = new(ReferenceEqualityComparer.Instance);
@@ -132,6 +136,7 @@ public static class UiRenderer
             {
                 if (g.Tex.Id != 0) RL.UnloadTexture(g.Tex);
                 if (g.Silhouette.Id != 0) RL.UnloadTexture(g.Silhouette);
+                if (g.Half.Id != 0) RL.UnloadTexture(g.Half);
             }
             Fonts.Unload();
         }
@@ -288,8 +293,42 @@ public static class UiRenderer
         var box = img.DrawBox();
         if (box.Width <= 0 || box.Height <= 0) return;
         var sprite = img.ActiveSprite;
-        uint tex = sprite is null ? _white : Gpu(sprite.Texture).Tex.Id;
+        uint tex = _white;
+        if (sprite is not null)
+        {
+            var g = Gpu(sprite.Texture);
+            tex = g.Half.Id != 0 && AtFirstMip(img, sprite, box, m) ? g.Half.Id : g.Tex.Id;
+        }
         Add(CmdKind.Image, img, null, m, alpha, tex, null, box);
+    }
+
+    /// <summary>
+    /// Whether the trilinear filter would read the first mip level alone (within a few hundredths of a level) over
+    /// the whole picture: every part of it maps about two texels to a screen pixel on both axes. For a nine-slice
+    /// the borders decide; its middle may stretch (a flat or smooth middle looks the same at either level) but not shrink.
+    /// </summary>
+    private static bool AtFirstMip(EImage img, Sprite sprite, UiBox box, in Matrix3x2 m)
+    {
+        const float Lo = 1.95f, Hi = 2.05f;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _dpi;
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22) * _dpi;
+        if (!(sx > 0) || !(sy > 0)) return false;
+        if (img.Type == ImageType.Sliced && HasBorder(sprite))
+        {
+            float ppu = sprite.PixelsPerUnit > 0 ? sprite.PixelsPerUnit : 1f;
+            var bd = sprite.Border;
+            // Borders that would not fit shrink, and so read a smaller level.
+            if ((bd.l + bd.r) / ppu > box.Width || (bd.t + bd.b) / ppu > box.Height) return false;
+            float rx = ppu / sx, ry = ppu / sy;
+            if (rx < Lo || rx > Hi || ry < Lo || ry > Hi) return false;
+            float midW = box.Width - (bd.l + bd.r) / ppu, midH = box.Height - (bd.t + bd.b) / ppu;
+            int texW = sprite.Width - bd.l - bd.r, texH = sprite.Height - bd.t - bd.b;
+            if (texW > 0 && midW > 0 && texW / (midW * sx) > Hi) return false;
+            if (texH > 0 && midH > 0 && texH / (midH * sy) > Hi) return false;
+            return true;
+        }
+        float ux = sprite.Width / (box.Width * sx), uy = sprite.Height / (box.Height * sy);
+        return ux >= Lo && ux <= Hi && uy >= Lo && uy <= Hi;
     }
 
     private static void RecordShine(Shine shine, EImage img, in Matrix3x2 m, float alpha)
@@ -716,8 +755,40 @@ public static class UiRenderer
         }
         else RL.SetTextureFilter(g.Tex, TextureFilter.Point);
         RL.SetTextureWrap(g.Tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        UploadHalf(t, g);
         g.Width = w; g.Height = h;
         g.Version = t.Version;
+    }
+
+    /// <summary>
+    /// The 2x2 box average of the bled pixels in the scratch buffer, as the mipmap generator makes it, uploaded as a
+    /// texture of its own. Only for smooth textures of even size (odd sizes round differently).
+    /// </summary>
+    private static unsafe void UploadHalf(Texture t, GpuTexture g)
+    {
+        if (g.Half.Id != 0) { RL.UnloadTexture(g.Half); g.Half = default; }
+        int w = t.Width, h = t.Height;
+        if (!t.Smooth || w < 2 || h < 2 || (w & 1) != 0 || (h & 1) != 0) return;
+        int hw = w / 2, hh = h / 2;
+        var half = new byte[hw * hh * 4];
+        var src = _scratch;
+        for (int y = 0; y < hh; y++)
+        {
+            int r0 = (2 * y) * w * 4, r1 = (2 * y + 1) * w * 4;
+            for (int x = 0; x < hw; x++)
+            {
+                int a = r0 + x * 8, b = r1 + x * 8, o = (y * hw + x) * 4;
+                for (int k = 0; k < 4; k++)
+                    half[o + k] = (byte)((src[a + k] + src[a + 4 + k] + src[b + k] + src[b + 4 + k] + 2) >> 2);
+            }
+        }
+        fixed (byte* p = half)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = hw, Height = hh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            g.Half = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(g.Half, TextureFilter.Bilinear);
+        RL.SetTextureWrap(g.Half, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
     /// <summary>White with the texture's alpha: the shine band drawn through it takes the sprite's shape.</summary>
@@ -801,6 +872,7 @@ public static class UiRenderer
             var g = Textures[t];
             if (g.Tex.Id != 0) RL.UnloadTexture(g.Tex);
             if (g.Silhouette.Id != 0) RL.UnloadTexture(g.Silhouette);
+            if (g.Half.Id != 0) RL.UnloadTexture(g.Half);
             Textures.Remove(t);
         }
         PurgeList.Clear();
