@@ -11,13 +11,23 @@ public static class SceneCatalog
     public static void RegisterAll(Runtime rt)
     {
         rt.Scenes.Register(StartupScene, BuildStartup);
+        rt.Scenes.Register(Showcase.Name, Showcase.Build);
+        TestTrack.Register(rt);
+        GamePlayScene.Register(rt);
+        MultiplayerScene.Register(rt);
+        GameOverPlaceholder.Register(rt);
     }
 
     // The long-lived objects are made here, before any other scene; the terms screen comes with the menus.
     private static void BuildStartup(Runtime rt)
     {
-        var state = new Entity("SingltonClass");
-        state.AddComponent<SingltonClass>();
+        var state = new Entity("SingltonClass").AddComponent<SingltonClass>();
+        var badges = new Sprite[Art.RankCount];
+        for (int r = 1; r <= badges.Length; r++) badges[r - 1] = Art.RankBadge(r);
+        state.rankBadges = badges;
         new Entity("ApplyQuality").AddComponent<ApplyQuality>();
+        StartupScreen.Build(rt);
+        // Sounds and music are made in the background so the first screens never wait for them.
+        if (!rt.Platform.IsHeadless) _ = Audio.Synth.SoundBank.PreloadAsync();
     }
 }
