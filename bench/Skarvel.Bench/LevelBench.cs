@@ -34,14 +34,17 @@ public static class LevelBench
             if (args.Length >= 4 && args[1] == "watch")
             {
                 // Where named objects of a level are over time (hazard timing for plans).
-                var names = args.Skip(3).ToArray();
-                HeadlessRun.Play(InputScript.Parse(""), int.Parse(args[2]), limitSeconds: 30, started: (rt, session) =>
+                bool withScript = args[3].EndsWith(".txt", StringComparison.Ordinal);
+                var names = args.Skip(withScript ? 4 : 3).ToArray();
+                var watched = withScript ? InputScript.Load(args[3]) : InputScript.Parse("");
+                HeadlessRun.Play(watched, int.Parse(args[2]), limitSeconds: 40, started: (rt, session) =>
                     rt.FrameEnded += () =>
                     {
-                        if (rt.TimeState.FrameCount % 15 != 0 || rt.Scenes.ActiveName != "GamePlay") return;
+                        int every = Environment.GetEnvironmentVariable("WATCH_EVERY") is { } we ? int.Parse(we) : 15;
+                        if (rt.TimeState.FrameCount % every != 0 || rt.Scenes.ActiveName != "GamePlay") return;
                         var parts = new List<string>();
                         foreach (var n in names)
-                            if (rt.FindIncludingInactive(n) is { } e) parts.Add($"{n}=({e.Transform.Position.X:0.0},{e.Transform.Position.Y:0.0},{e.Transform.Position.Z:0.0}){(e.ActiveInHierarchy ? "" : " off")}");
+                            if (rt.FindIncludingInactive(n) is { } e) parts.Add($"{n}=({e.Transform.Position.X:0.0},{e.Transform.Position.Y:0.0},{e.Transform.Position.Z:0.0}) rz={e.Transform.EulerAngles.Z:0}{(e.ActiveInHierarchy ? "" : " off")}");
                         Console.WriteLine($"t={session.Elapsed:0.00} {string.Join(" ", parts)}");
                     });
                 return 0;

@@ -51,6 +51,10 @@ public class Checkpoint : Component
             ? gp.BikePositions[gp.CurrentLevelPlaying].Position
             : lastPosition + new Vector3(0, 1, 0);
         gp.currentPlayer = Runtime.Current.Instantiate(gp.player[VehicleSelection.player - 1], spawn, Quaternion.Identity);
+        // The new bike starts in the air, touching nothing: contacts of the wreck it replaces never ended
+        // (a reload or a removal ends no contact), and a stale "front wheel on the floor" would pitch it over.
+        frontWheelCollision.frontOnFloor = false;
+        rearWheelCollision.rearOnFloor = false;
         OnTriggerOrCollision.playerDestroyed = false;
         Motorcycle_Controller.score = scoreAtLastPoint;
         scoreAtLastPoint = 0;
