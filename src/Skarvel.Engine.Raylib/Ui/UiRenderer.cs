@@ -299,7 +299,15 @@ public static class UiRenderer
             var g = Gpu(sprite.Texture);
             tex = g.Half.Id != 0 && AtFirstMip(img, sprite, box, m) ? g.Half.Id : g.Tex.Id;
         }
-        Add(CmdKind.Image, img, null, m, alpha, tex, null, box);
+        var bounds = box;
+        if (img.Type == ImageType.Simple || (img.Type == ImageType.Sliced && !(sprite is not null && HasBorder(sprite))))
+        {
+            // Only the visible part counts as overlap, so more pictures share a draw call.
+            var k = Visible(sprite, box, m);
+            if (k.Width <= 0 || k.Height <= 0) return;
+            bounds = new UiBox(box.X + k.X * box.Width, box.Y + k.Y * box.Height, k.Width * box.Width, k.Height * box.Height);
+        }
+        Add(CmdKind.Image, img, null, m, alpha, tex, null, bounds);
     }
 
     /// <summary>
@@ -429,13 +437,67 @@ public static class UiRenderer
             {
                 var f = FillGeometry.Linear(img.FillMethod, img.FillOrigin, img.FillAmount);
                 if (f.Width <= 0 || f.Height <= 0) break;
-                QuadN(m, box, uv, f.X, f.Y, f.XMax, f.YMax, c);
+                var k = Visible(sprite, box, m);
+                float x0 = MathF.Max(f.X, k.X), y0 = MathF.Max(f.Y, k.Y), x1 = MathF.Min(f.XMax, k.XMax), y1 = MathF.Min(f.YMax, k.YMax);
+                if (x1 > x0 && y1 > y0) QuadN(m, box, uv, x0, y0, x1, y1, c);
                 break;
             }
             default:
-                QuadN(m, box, uv, 0, 0, 1, 1, c);
+            {
+                var k = Visible(sprite, box, m);
+                if (k.Width > 0 && k.Height > 0) QuadN(m, box, uv, k.X, k.Y, k.XMax, k.YMax, c);
                 break;
+            }
         }
+    }
+
+    private sealed class Bounds { public int Version = int.MinValue; public int X0, Y0, X1, Y1; }
+    private static readonly Dictionary<Sprite, Bounds> SpriteBounds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The part of a stretched picture, in fractions of its box (y up), outside which every texel the filter could
+    /// read is fully transparent: pixels there would blend to exactly what is under them, so they are not drawn.
+    /// </summary>
+    private static UiBox Visible(Sprite? sprite, UiBox box, in Matrix3x2 m)
+    {
+        if (sprite is null || sprite.Width <= 0 || sprite.Height <= 0) return new UiBox(0, 0, 1, 1);
+        if (!SpriteBounds.TryGetValue(sprite, out var b)) SpriteBounds[sprite] = b = new Bounds();
+        var t = sprite.Texture;
+        if (b.Version != t.Version) MeasureBounds(sprite, b);
+        if (b.X1 <= b.X0) return default;
+        // The filter's reach in texels grows with how far the picture is shrunk (coarser mip levels).
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * _dpi * box.Width;
+        float sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22) * _dpi * box.Height;
+        float ratio = MathF.Max(sprite.Width / MathF.Max(sx, 1e-3f), sprite.Height / MathF.Max(sy, 1e-3f));
+        int margin = (int)MathF.Ceiling(4f * MathF.Max(1f, ratio)) + 1;
+        if (t.Repeat || margin > 64) return new UiBox(0, 0, 1, 1);
+        int x0 = Math.Max(0, b.X0 - margin), x1 = Math.Min(sprite.Width, b.X1 + margin);
+        int y0 = Math.Max(0, b.Y0 - margin), y1 = Math.Min(sprite.Height, b.Y1 + margin);
+        float w = sprite.Width, h = sprite.Height;
+        // Rows count down from the picture's top; the box's fractions count up.
+        return new UiBox(x0 / w, 1f - y1 / h, (x1 - x0) / w, (y1 - y0) / h);
+    }
+
+    private static void MeasureBounds(Sprite s, Bounds b)
+    {
+        var px = s.Texture.Pixels;
+        int tw = s.Texture.Width;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < s.Height; y++)
+        {
+            int row = ((s.Y + y) * tw + s.X) * 4 + 3;
+            for (int x = 0; x < s.Width; x++)
+            {
+                if (px[row + x * 4] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                y1 = y;
+            }
+        }
+        if (x1 < 0) { b.X0 = b.X1 = b.Y0 = b.Y1 = 0; }
+        else { b.X0 = x0; b.X1 = x1 + 1; b.Y0 = y0; b.Y1 = y1 + 1; }
+        b.Version = s.Texture.Version;
     }
 
     private static bool HasBorder(Sprite s) => (s.Border.l | s.Border.t | s.Border.r | s.Border.b) != 0;
