@@ -55,14 +55,14 @@ public static class TestTrack
 
         var camera = new Entity("Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
-        cam.FieldOfView = 56f;
+        cam.FieldOfView = 42f;
         cam.Far = 800f;
         camera.AddComponent<AudioListener>();
         camera.Transform.Position = new Vector3(-4f, 5f, -9f);
         var follow = camera.AddComponent<SmoothFollow>();
         follow.cam = cam;
-        follow.minFOV = 56f;
-        follow.maxFOV = 68f;
+        follow.minFOV = 42f;
+        follow.maxFOV = 54f;
 
         var effects = new Entity("Audio");
         var am = effects.AddComponent<AudioManager>();
@@ -113,7 +113,6 @@ public static class TestTrack
     private static readonly Color Dirt = new(0.58f, 0.44f, 0.3f);
     private static readonly Color DirtDark = new(0.47f, 0.35f, 0.24f);
     private static readonly Color Grass = new(0.33f, 0.55f, 0.24f);
-    private static readonly Color GrassDark = new(0.26f, 0.46f, 0.2f);
     private static readonly Color Wood = new(0.72f, 0.52f, 0.3f);
     private static readonly Color Plank = new(0.82f, 0.62f, 0.38f);
     private static readonly Color Red = new(0.86f, 0.16f, 0.12f);
@@ -144,8 +143,6 @@ public static class TestTrack
             look.Box(new Vector3(-55f + i * 4.5f, 0.005f, -1.5f + (i % 3) * 1.4f), new Vector3(2.6f, 0.01f, 0.35f), DirtDark);
         look.Box(new Vector3((TrackEnd - 60f) / 2f, -0.52f, -44f), new Vector3(TrackEnd + 260f, 1f, 80f), Grass);
         look.Box(new Vector3((TrackEnd - 60f) / 2f, -0.52f, 44f), new Vector3(TrackEnd + 260f, 1f, 80f), Grass);
-        for (int i = 0; i < 60; i++)
-            look.Box(new Vector3(-70f + i * 7f, -0.015f, -4.6f - (i % 4) * 3f), new Vector3(3f, 0.02f, 1.2f), GrassDark);
 
         // 25-degree ramp, table, ramp down.
         float rl = RampLength;
@@ -194,8 +191,8 @@ public static class TestTrack
         {
             float x = -20f + i * 9f;
             if (MathF.Abs(x - KickerX) < 6f) continue;
-            look.Tube(new Vector3(x, 0.45f, -5.2f), new Vector3(x + 1.4f, 0.45f, -5.2f), 0.45f, Hay, 14);
-            look.Tube(new Vector3(x + 0.2f, 0.45f, -5.2f), new Vector3(x + 0.24f, 0.45f, -5.2f), 0.47f, Red, 14);
+            look.Tube(new Vector3(x, 0.45f, 5.2f), new Vector3(x + 1.4f, 0.45f, 5.2f), 0.45f, Hay, 14);
+            look.Tube(new Vector3(x + 0.2f, 0.45f, 5.2f), new Vector3(x + 0.24f, 0.45f, 5.2f), 0.47f, Red, 14);
         }
         for (int i = 0; i < 60; i++)
         {
@@ -333,7 +330,7 @@ public static class TestTrack
         Label(rootRect.Transform, "Help", "Right/D throttle   Left/A brake   Up/W lean back   Down/S lean forward   Space jump", 18,
             Anchors.Bottom, new Vector2(0, 22), new Vector2(1100, 30), new Color(1f, 1f, 1f, 0.85f), TextAlign.MiddleCenter);
         var panel = new Entity("Crash Panel", rootRect.Transform) { Layer = Layers.UI };
-        panel.AddComponent<UiRect>().Place(Anchors.Center, new Vector2(0, 140), new Vector2(640, 110));
+        panel.AddComponent<UiRect>().Place(Anchors.Top, Anchors.Top, new Vector2(0, -80), new Vector2(640, 110));
         var shade = panel.AddComponent<Image>();
         shade.Color = new Color(0f, 0f, 0f, 0.45f);
         shade.RaycastTarget = false;
