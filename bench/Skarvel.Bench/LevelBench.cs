@@ -7,9 +7,16 @@ using Skarvel.Game.Replay;
 namespace Skarvel.Bench;
 
 /// <summary>
-/// "level": simulation speed of full career levels played from their replays (simulated seconds per
+/// "level [N...]": simulation speed of full career levels played from their replays (simulated seconds per
 /// second of one core) and the time to load the "GamePlay" scene.
-/// "level author N": plays the plan kept at the head of content/replays/NN.txt and writes the script anew.
+/// Tools for making levels and their replays:
+/// "level author N... [-v]": plays the plan kept at the head of content/replays/NN.txt and writes the script
+///   anew, once it also completes the level in four fresh processes;
+/// "level try N "plan; lines" [-v]": plays a plan and shows how far it got;
+/// "level check N FILE [-v]": plays a script, prints the outcome (exit code 0 when completed);
+/// "level watch N [FILE] NAME...": where named objects are over time (hazard timing);
+/// "level lab DIR "plan" [SECONDS]": a plan on the first layout of another content folder;
+/// "level probe N SECONDS [DIR]": every frame's pose of the bike's parts (compare two processes).
 /// </summary>
 public static class LevelBench
 {
@@ -65,113 +72,6 @@ public static class LevelBench
                 Console.WriteLine($"{RunReport.OutcomeName(rep.Outcome)} {rep.Time:0.0}");
                 return rep.Outcome == RunOutcome.Completed ? 0 : 1;
             }
-            if (args.Length >= 3 && args[1] == "same")
-            {
-                // The same replay several times in one process must give the same run every time.
-                int lv = int.Parse(args[2]);
-                var script = InputScript.Load(ReplayPath(lv));
-                for (int i = 0; i < 3; i++)
-                {
-                    foreach (int warm in args.Skip(3).Select(int.Parse)) HeadlessRun.Play(InputScript.Load(ReplayPath(warm)), warm);
-                    var rep = HeadlessRun.Play(script, lv);
-                    Console.WriteLine($"run {i}: {RunReport.OutcomeName(rep.Outcome)} {rep.Time:0.000} s");
-                }
-                return 0;
-            }
-            if (args.Length >= 2 && args[1] == "bare2")
-            {
-                LevelCatalog.LoadFrom("/tmp/lab");
-                HeadlessRun.ResetProcessState();
-                using var rt = new Runtime(new NullPlatform());
-                SceneCatalog.RegisterAll(rt);
-                GamePlayScene.Register(rt);
-                rt.Scenes.LoadNow(SceneCatalog.StartupScene);
-                rt.Frame(1 / 60f);
-                rt.Scenes.LoadNow(GamePlayScene.Name);
-                for (int i = 0; i < 300; i++)
-                {
-                    rt.Frame(1 / 60f);
-                    if (i == 2) LevelControls.ScriptHeld[0] = true;
-                    if (i % 50 == 0 && GamePlay.instance!.currentPlayer is { } cp) foreach (var rb in cp.GetComponentsInChildren<Rigidbody>(true))
-                        Console.WriteLine($"{i} {rb.Entity.Name} {rb.Transform.Position.X:R} {rb.Transform.Position.Y:R} {rb.Velocity.Y:R}");
-                }
-                return 0;
-            }
-            if (args.Length >= 2 && args[1] == "bare3")
-            {
-                string skb = Environment.GetEnvironmentVariable("SKB") ?? "";
-                if (!skb.Contains("noreset")) HeadlessRun.ResetProcessState();
-                using var rt = new Runtime(new NullPlatform());
-                SceneCatalog.RegisterAll(rt);
-                rt.Scenes.LoadNow(SceneCatalog.StartupScene);
-                rt.Frame(1 / 60f);
-                rt.Scenes.Register("B3", r =>
-                {
-                    var g2 = new Entity("g2") { Tag = "Floor" };
-                    g2.Transform.Position = new System.Numerics.Vector3(137.5f, -0.75f, 0);
-                    g2.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(325, 1.5f, 4.5f);
-                    var rig = new Entity("Main Camera");
-                    var follow = rig.AddComponent<SmoothFollow>();
-                    var controller = new Entity("GamePlay");
-                    if (skb.Contains("spawner")) { var sp = controller.AddComponent<Spawner>(); sp.T = BikeFactory.Template(BikeCatalog.Garage[0], false); return; }
-                    var gp = controller.AddComponent<GamePlay>();
-                    if (skb.Contains("ctl")) controller.AddComponent<LevelControls>();
-                    gp.player.Add(BikeFactory.Template(BikeCatalog.Garage[0], false));
-                    var root = new Entity("L"); root.SetActive(false);
-                    gp.level.Add(new Levels { LevelsObject = root });
-                    gp.BikePositions.Add(new Entity("s").Transform);
-                    var end = new Entity("e"); end.Transform.Position = new System.Numerics.Vector3(300, 0, 0);
-                    gp.levelEndPositions.Add(end.Transform);
-                });
-                rt.Scenes.LoadNow("B3");
-                if (skb.Contains("frame0")) { }
-                for (int i = 0; i < 300; i++)
-                {
-                    rt.Frame(1 / 60f);
-                    if (i == 2) { if (skb.Contains("ctl")) LevelControls.ScriptHeld[0] = true; else Motorcycle_Controller.instance!.accelerate = true; }
-                    var cpx = skb.Contains("spawner") ? rt.FindObjectOfType<Spawner>()!.Made : GamePlay.instance!.currentPlayer;
-                    if (i % 50 == 0 && cpx is { } cp) foreach (var rb in cp.GetComponentsInChildren<Rigidbody>(true))
-                        Console.WriteLine($"{i} {rb.Entity.Name} {rb.Transform.Position.X:R} {rb.Transform.Position.Y:R} {rb.Velocity.Y:R}");
-                }
-                return 0;
-            }
-            if (args.Length >= 2 && args[1] == "bare")
-            {
-                // The bike alone on one box, no level: is a step the same in every process?
-                using var rt = new Runtime(new NullPlatform());
-                string skb = Environment.GetEnvironmentVariable("SKB") ?? "";
-                if (skb.Contains("startup")) { SceneCatalog.RegisterAll(rt); rt.Scenes.LoadNow(SceneCatalog.StartupScene); rt.Frame(1 / 60f); }
-                if (skb.Contains("scene")) { rt.Scenes.Register("X", _ => { }); rt.Scenes.LoadNow("X"); }
-                Action build = () =>
-                {
-                    var ground = new Entity("ground") { Tag = "Floor" };
-                    ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
-                    ground.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(200, 1, 10);
-                    var cam = new Entity("cam");
-                    cam.AddComponent<SmoothFollow>();
-                    if (skb.Contains("listener")) cam.AddComponent<AudioListener>();
-                    if (skb.Contains("camera")) cam.GetComponent<SmoothFollow>()!.cam = cam.AddComponent<Camera>();
-                    if (skb.Contains("ground2")) { if (skb.Contains("only")) ground.SetActive(false); ground.Tag = "Untagged"; var g2 = new Entity("g2") { Tag = "Floor" }; float len = skb.Contains("long") ? 325 : 150; g2.Transform.Position = new System.Numerics.Vector3(skb.Contains("long") ? 137.5f : 50, -0.75f, 0); g2.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(len, 1.5f, 4.5f); }
-                    };
-                if (skb.Contains("inbuild")) { rt.Scenes.Register("IB", _ => build()); rt.Scenes.LoadNow("IB"); } else build();
-                Entity bike;
-                if (skb.Contains("late"))
-                {
-                    var sp = new Entity("spawner").AddComponent<Spawner>();
-                    sp.T = BikeFactory.Template(BikeCatalog.Garage[0], false);
-                    rt.Frame(1 / 60f);
-                    bike = sp.Made!;
-                }
-                else bike = rt.Instantiate(BikeFactory.Template(BikeCatalog.Garage[0], false), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-                for (int i = 0; i < 300; i++)
-                {
-                    rt.Frame(1 / 60f);
-                    if (i == 2 && Motorcycle_Controller.instance is { } mc) mc.accelerate = true;
-                    if (i % 50 == 0) foreach (var rb in bike.GetComponentsInChildren<Rigidbody>(true))
-                        Console.WriteLine($"{i} {rb.Entity.Name} {rb.Transform.Position.X:R} {rb.Transform.Position.Y:R} {rb.Velocity.Y:R}");
-                }
-                return 0;
-            }
             if (args.Length >= 3 && args[1] == "probe")
             {
                 if (args.Length > 4) LevelCatalog.LoadFrom(args[4]);
@@ -179,7 +79,7 @@ public static class LevelBench
                 HeadlessRun.Play(InputScript.Parse("0 throttle down"), int.Parse(args[2]), limitSeconds: double.Parse(args[3]), started: (rt, _) =>
                     rt.FrameEnded += () =>
                     {
-                        if (rt.TimeState.FrameCount <= 3 && GamePlay.instance is { currentPlayer: { } cp } && cp.IsAlive)
+                        if (GamePlay.instance is { currentPlayer: { } cp } && cp.IsAlive)
                             foreach (var rb in cp.GetComponentsInChildren<Rigidbody>(true))
                                 Console.WriteLine($"{rt.TimeState.FrameCount} {rb.Entity.Name} {rb.Transform.Position.X:R} {rb.Transform.Position.Y:R} {rb.Transform.Rotation.Z:R} {rb.Velocity.Y:R}");
                     });
@@ -301,11 +201,4 @@ public static class LevelBench
         var s = xs.Order().ToList();
         return s.Count == 0 ? 0 : s[s.Count / 2];
     }
-}
-
-internal sealed class Spawner : Component
-{
-    public Entity? T;
-    public Entity? Made;
-    protected override void OnStart() => Made = Runtime.Instantiate(T!, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
 }

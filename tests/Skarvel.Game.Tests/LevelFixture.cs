@@ -37,6 +37,27 @@ public sealed class LevelFixture : IDisposable
         Rt.Frame(1f / 60f);
     }
 
+    /// <summary>Only the content part: the career is these layouts until the returned scope ends (for runs that make their own engine).</summary>
+    public static IDisposable UseLevels(params string[] levels)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "skarvel-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "levels"));
+        CopyDir(ContentPaths.Find("environments"), Path.Combine(dir, "environments"));
+        for (int i = 0; i < levels.Length; i++) File.WriteAllText(Path.Combine(dir, "levels", $"{i + 1:00}-test.json"), levels[i]);
+        DataFolder.Set(Path.Combine(dir, "data"));
+        LevelCatalog.LoadFrom(dir);
+        return new Scope(() =>
+        {
+            LevelCatalog.Reset();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        });
+    }
+
+    private sealed class Scope(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
+
     private static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);

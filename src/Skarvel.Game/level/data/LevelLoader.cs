@@ -62,7 +62,7 @@ public static class LevelLoader
         AnimationClip? anim = null;
         if (f.OptionalSub("animation") is { } a) anim = ParseAnimation(a);
 
-        var def = new ObjectDef { Kind = kind, Id = id, Entry = f.Entry, Position = pos, Euler = euler, Active = active, Body = body, Tween = tween, Animation = anim };
+        var def = new ObjectDef { Kind = kind, Id = id, Entry = entry, Position = pos, Euler = euler, Active = active, Body = body, Tween = tween, Animation = anim };
         foreach (var p in LevelKinds.Kinds[kind]) def.Params[p.Name] = LevelKinds.ReadParam(f, p);
 
         if (f.OptionalSub("components") is { } comps)
