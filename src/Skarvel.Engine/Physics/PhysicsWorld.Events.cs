@@ -220,7 +220,8 @@ public sealed partial class PhysicsWorld
                 if ((ca.Owner is not null || cb.Owner is not null) && w.Overlap(sa, sb)) w.MarkTrigger(ca, cb);
                 return false;
             }
-            return true;
+            // Two pieces of static scenery never move apart or together: skip their narrow phase.
+            return ca.Owner is not null || cb.Owner is not null;
         }
     }
 
