@@ -178,6 +178,8 @@ public static class LevelBench
 
         int count = LevelCatalog.Levels.Count;
         var levels = only.Length > 0 ? only : Enumerable.Range(1, count).ToArray();
+        // The first runs of a process also compile the code they meet; they are not what is measured.
+        for (int i = 0; i < 3; i++) HeadlessRun.Play(InputScript.Load(ReplayPath(levels[0])), levels[0]);
         double simTotal = 0, wallTotal = 0;
         foreach (int level in levels)
         {
@@ -188,7 +190,8 @@ public static class LevelBench
             var sw = Stopwatch.StartNew();
             var report = HeadlessRun.Play(script, level);
             sw.Stop();
-            double sim = report.Time + ReplaySession.ResultsSettleTime;
+            // Counted: the level run itself; the wall time also pays for the results screen's seconds after it.
+            double sim = report.Time;
             simTotal += sim;
             wallTotal += sw.Elapsed.TotalSeconds;
             Console.WriteLine($"level {level,2}: {RunReport.OutcomeName(report.Outcome),-9} {sim,6:0.0} simulated s in {sw.Elapsed.TotalSeconds,6:0.000} s = {sim / sw.Elapsed.TotalSeconds,6:0} simulated s per s");
