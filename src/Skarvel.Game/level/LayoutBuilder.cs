@@ -247,21 +247,10 @@ public static class LayoutBuilder
         var side = ColourOf(b, "dirt");
         float? baseY = o.B("base") ? MathF.Min(b.Ctx.FloorY, pts.Min(p => p.Y) - thick) : null;
         Draw(e, LevelMeshes.Ribbon(pts, width, thick, baseY, top, side, o.B("kerb"), o.B("base") ? o.F("verge") : 0, ColourOf(b, "grass")), new Material(Color.White, "ground") { Smoothness = 0.1f }, !Moves(o));
-        string tag = o.S("tag");
-        for (int i = 0; i + 1 < pts.Length; i++)
-        {
-            var a = pts[i];
-            var c = pts[i + 1];
-            var d = c - a;
-            float len = d.Length();
-            float angle = MathF.Atan2(d.Y, d.X);
-            var seg = new Entity($"segment {i}", e.Transform) { Tag = tag };
-            var mid = (a + c) / 2;
-            var down = new Vector2(MathF.Sin(angle), -MathF.Cos(angle)) * (thick / 2);
-            seg.Transform.LocalPosition = new Vector3(mid + down, 0);
-            seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-            seg.AddComponent<BoxCollider>().Size = new Vector3(len, thick, width);
-        }
+        // One triangle-mesh collider for the whole piece: a wheel rolling from one stretch to the next stays
+        // in contact with the same collider, so its "on the floor" flag never blinks at the joints.
+        var body = new Entity("collision", e.Transform) { Tag = o.S("tag") };
+        body.AddComponent<MeshCollider>().Mesh = LevelMeshes.Slab(pts, width, thick);
     }
 
     private static void BoxPiece(Build b, ObjectDef o, Entity e)

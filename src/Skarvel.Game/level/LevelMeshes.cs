@@ -160,4 +160,29 @@ public static class LevelMeshes
         var d = Vector2.Normalize(c - a);
         return new Vector3(-d.Y, d.X, 0);
     }
+
+    /// <summary>The solid of a track ribbon for collisions: the riding surface, the slab under it and its ends.</summary>
+    public static Mesh Slab(IReadOnlyList<Vector2> points, float width, float thickness)
+    {
+        var b = new ColourMeshBuilder();
+        float z0 = -width / 2, z1 = width / 2;
+        var white = Color.White;
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            var a = points[i];
+            var c = points[i + 1];
+            var up = SegNormal(a, c);
+            var ab = new Vector2(a.X, a.Y - thickness);
+            var cb = new Vector2(c.X, c.Y - thickness);
+            b.Quad(new(a, z0), new(c, z0), new(c, z1), new(a, z1), up, white);
+            b.Quad(new(ab, z0), new(ab, z1), new(cb, z1), new(cb, z0), -up, white);
+            b.Quad(new(a, z0), new(ab, z0), new(cb, z0), new(c, z0), -Vector3.UnitZ, white);
+            b.Quad(new(a, z1), new(c, z1), new(cb, z1), new(ab, z1), Vector3.UnitZ, white);
+        }
+        var f = points[0];
+        var l = points[^1];
+        b.Quad(new(f, z0), new(f, z1), new(f.X, f.Y - thickness, z1), new(f.X, f.Y - thickness, z0), -Vector3.UnitX, white);
+        b.Quad(new(l, z0), new(l.X, l.Y - thickness, z0), new(l.X, l.Y - thickness, z1), new(l, z1), Vector3.UnitX, white);
+        return b.Build("slab");
+    }
 }
