@@ -18,6 +18,7 @@ public class StartupSceneTests
         Assert.Equal(Art.RankCount, state.rankBadges.Length);
         Assert.Same(state.rankBadges[0], state.BadgeFor(1));
         Assert.Null(state.BadgeFor(0));
+        Assert.Equal(LevelData.LevelCatalog.Levels.Count, LevelSelection.maxLevels);
 
         f.Rt.RunFor(2.9f);
         Assert.Equal(SceneCatalog.StartupScene, f.Rt.Scenes.ActiveName);

@@ -29,7 +29,7 @@ public class StartupScreen : Component
         {
             if (!Runtime.Scenes.IsRegistered(name)) continue;
             if (name == GamePlayScene.Name && SingltonClass.Instance is { } s)
-                LevelSelection.CurrentLevel = Math.Max(1, s.data.levelsUnlocked);
+                LevelSelection.CurrentLevel = Math.Clamp(s.data.levelsUnlocked, 1, LevelSelection.maxLevels);
             Runtime.Scenes.Load(name);
             return;
         }
