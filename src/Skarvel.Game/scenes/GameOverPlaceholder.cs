@@ -34,5 +34,40 @@ public static class GameOverPlaceholder
         t.Bold = true;
         t.Color = GameOver.leveldone ? new Color(1f, 0.85f, 0.25f) : new Color(1f, 0.45f, 0.35f);
         t.Alignment = TextAlign.MiddleCenter;
+
+        // Until the results screen exists, the rider can go again or on to the next level from here.
+        var flow = canvas.Entity.AddComponent<GameOverFlow>();
+        bool next = GameOver.leveldone && LevelSelection.CurrentLevel < LevelSelection.maxLevels;
+        var retry = Ui.Button(canvas, "Retry", Art.Button(ButtonColor.Orange), label: "RETRY");
+        retry.Entity.Rect().Place(Anchors.Center, new Vector2(next ? -150 : 0, -150), new Vector2(260, 90));
+        retry.OnClick.AddListener(flow.Retry);
+        if (next)
+        {
+            var go = Ui.Button(canvas, "Next Level", Art.Button(ButtonColor.Green), label: "NEXT LEVEL");
+            go.Entity.Rect().Place(Anchors.Center, new Vector2(150, -150), new Vector2(260, 90));
+            go.OnClick.AddListener(flow.NextLevel);
+        }
+        flow.canGoOn = next;
+    }
+}
+
+/// <summary>Buttons and keys of the stand-in results screen: Enter goes on (or again), R rides the level again.</summary>
+public class GameOverFlow : Component
+{
+    public bool canGoOn;
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.Enter) || Runtime.Input.GetPadButtonDown(PadButton.A)) { if (canGoOn) NextLevel(); else Retry(); }
+        else if (Input.GetKeyDown(Key.R)) Retry();
+    }
+
+    public void Retry() =>
+        Runtime.Scenes.Load(SingltonClass.Instance is { isMultiplayer: true } ? MultiplayerScene.Name : GamePlayScene.Name);
+
+    public void NextLevel()
+    {
+        LevelSelection.CurrentLevel = Math.Min(LevelSelection.CurrentLevel + 1, LevelSelection.maxLevels);
+        Runtime.Scenes.Load(GamePlayScene.Name);
     }
 }
