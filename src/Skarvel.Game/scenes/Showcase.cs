@@ -15,33 +15,8 @@ public static class Showcase
     public const string TransparentRampName = "Transparent Ramp";
     public const string CameraName = "Main Camera";
 
-    /// <summary>Mode 0 makes a standard material opaque, mode 3 premultiplied-transparent; other modes leave it as it is.</summary>
-    public static void ChangeRenderMode(Material material, int renderMode)
-    {
-        switch (renderMode)
-        {
-            case 0:
-                material.SetInt("_Mode", 0);
-                material.SetInt("_SrcBlend", (int)BlendFactor.One);
-                material.SetInt("_DstBlend", (int)BlendFactor.Zero);
-                material.SetInt("_ZWrite", 1);
-                material.DisableKeyword("_ALPHATEST_ON");
-                material.DisableKeyword("_ALPHABLEND_ON");
-                material.DisableKeyword("_ALPHAPREMULTIPLY_ON");
-                material.RenderQueue = -1;
-                break;
-            case 3:
-                material.SetInt("_Mode", 3);
-                material.SetInt("_SrcBlend", (int)BlendFactor.One);
-                material.SetInt("_DstBlend", (int)BlendFactor.OneMinusSrcAlpha);
-                material.SetInt("_ZWrite", 0);
-                material.DisableKeyword("_ALPHATEST_ON");
-                material.DisableKeyword("_ALPHABLEND_ON");
-                material.EnableKeyword("_ALPHAPREMULTIPLY_ON");
-                material.RenderQueue = 3000;
-                break;
-        }
-    }
+    /// <summary>Mode 0 makes a standard material opaque, mode 3 premultiplied-transparent, as the level does it.</summary>
+    public static void ChangeRenderMode(Material material, int renderMode) => GamePlay.ChangeRenderMode(material, renderMode);
 
     /// <summary>The 3D scene with the interface showcase laid over it.</summary>
     public static void Build(Runtime rt)
