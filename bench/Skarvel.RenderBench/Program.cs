@@ -6,7 +6,7 @@ using Skarvel.Game;
 
 // Renders the showcase scene in a real window and reports frame times, draw calls and allocations.
 //   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--fullscreen] [--world-only] [--screenshot PATH] [--seconds S]
-// Run it under a display, e.g. xvfb-run -a -s "-screen 0 1280x720x24".
+// Run it under a display, e.g. xvfb-run -a -s "-screen 0 1280x720x24 -noreset".
 
 int frames = 600, warmup = 120, width = 1280, height = 720;
 string? screenshot = null;
