@@ -5,7 +5,7 @@ using Skarvel.Engine.Raylib;
 using Skarvel.Game;
 
 // Renders the showcase scene in a real window and reports frame times, draw calls and allocations.
-//   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--fullscreen] [--world-only] [--screenshot PATH] [--seconds S]
+//   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--fullscreen] [--world-only] [--quality 0|1|2] [--screenshot PATH] [--seconds S]
 // Run it under a display, e.g. xvfb-run -a -s "-screen 0 1280x720x24 -noreset".
 
 int frames = 600, warmup = 120, width = 1280, height = 720;
@@ -21,6 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--screenshot": screenshot = Next(); break;
         case "--world-only": worldOnly = true; break;
+        case "--quality": Device.SetQualityLevel(int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         case "--fullscreen": fullScreen = true; break;
         case "--seconds": seconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--size":
@@ -104,7 +105,7 @@ var r = platform.Renderer!;
 Array.Sort(times);
 double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * frames) - 1, 0, frames - 1)];
 double mean = times.Average();
-Console.WriteLine($"showcase at {Screen.Width}x{Screen.Height}: {meshes} mesh renderers, {r.StaticMembers} static in {r.StaticBatchCount} batches, {r.DrawCalls} draw calls, {r.TrianglesDrawn} triangles, {r.CulledObjects} culled, {r.StaticRebuilds} static builds, {r.SkyBakes} sky paintings");
+Console.WriteLine($"showcase at {Screen.Width}x{Screen.Height}, quality {QualityTier.Current.Name}: {meshes} mesh renderers, {r.StaticMembers} static in {r.StaticBatchCount} batches, {r.DrawCalls} draw calls, {r.TrianglesDrawn} triangles, {r.CulledObjects} culled, {r.StaticRebuilds} static builds, {r.SkyBakes} sky paintings");
 Console.WriteLine($"{frames} frames: {1000.0 / mean:0.0} fps, frame time median {P(0.5):0.00} ms, 90th {P(0.9):0.00} ms, 99th {P(0.99):0.00} ms, worst {times[^1]:0.00} ms");
 // CPU time over all threads (the software renderer's too): the work a frame takes, whatever else the machine is doing.
 Console.WriteLine($"main thread, mean a frame: game logic {logicMs / frames:0.00} ms, scene submission {submitMs / frames:0.00} ms, interface, audio and present {presentMs / frames:0.00} ms");

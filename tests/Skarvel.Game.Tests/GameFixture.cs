@@ -14,6 +14,8 @@ public sealed class GameFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         DataFolder.Set(DataDir);
         SingltonClass.Instance = null;
+        // Tests of the quality choice change the level; every other test sees the full picture.
+        Device.QualityLevel = Device.QualityLevelCount - 1;
         Runtime.RethrowFaults = true;
         Rt = new Runtime();
     }

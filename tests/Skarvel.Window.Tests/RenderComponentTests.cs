@@ -221,6 +221,38 @@ public sealed class RenderComponentTests : IDisposable
         Assert.Equal(0, e.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(2, 10, 1, 30)]
+    [InlineData(1, 8, 1, 22)]
+    [InlineData(0, 5, 1, 15)]
+    public void Lower_quality_levels_throw_fewer_particles_but_never_none(int level, int burst, int single, int afterOneSecond)
+    {
+        int before = Device.QualityLevel;
+        try
+        {
+            Device.SetQualityLevel(level);
+            ParticleEmitter e = null!;
+            Load(_ =>
+            {
+                e = new Entity("fx").AddComponent<ParticleEmitter>();
+                e.PlayOnEnable = false;
+                e.Rate = 30f;
+                e.Lifetime = 5f;
+            });
+            _rt.RunFrames(1);
+            e.Emit(10);
+            Assert.Equal(burst, e.ParticleCount);
+            e.Clear();
+            e.Emit(1);
+            Assert.Equal(single, e.ParticleCount);
+            e.Clear();
+            e.Play();
+            _rt.RunFor(1f);
+            Assert.InRange(e.ParticleCount, afterOneSecond - 1, afterOneSecond + 1);
+        }
+        finally { Device.QualityLevel = before; }
+    }
+
     [Fact]
     public void Particle_count_never_passes_the_cap()
     {

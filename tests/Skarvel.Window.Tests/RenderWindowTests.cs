@@ -276,6 +276,62 @@ public class RenderWindowTests
     }
 
     [WindowFact]
+    public void The_low_quality_level_drops_mipmaps_and_the_sky_dome_and_high_brings_them_back()
+    {
+        Camera cam = null!;
+        var checker = new Texture(64, 64, "checker") { Repeat = true };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                checker.SetPixel(x, y, ((x + y) & 1) == 0 ? Color.White : Color.Black);
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            cam = LookingForward(new Vector3(0, 0, -10));
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            // Far off and finely tiled: several texels fall on each pixel.
+            var far = new Material(Color.White) { Unlit = true, Texture = checker, TextureScale = new Vector2(16, 16) };
+            Cube(new Vector3(0, 0, 60), far).Transform.LocalScale = new Vector3(16);
+        });
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 52));
+        double Spread(Texture t)
+        {
+            var values = new List<double>();
+            for (int y = (int)centre.Y - 20; y < (int)centre.Y + 20; y++)
+                for (int x = (int)centre.X - 20; x < (int)centre.X + 20; x++)
+                    values.Add(t.GetPixel(x, y).R);
+            double mean = values.Average();
+            return Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
+        }
+        int before = Device.QualityLevel;
+        try
+        {
+            var plain = Color.Lerp(RenderSettings.Skybox.HorizonColor, RenderSettings.Skybox.TopColor, 0.35f);
+            var plainBytes = new Vector3(plain.ToBytes().r, plain.ToBytes().g, plain.ToBytes().b);
+            var top = new Vector3(640, 12, 0);
+            var looks = new Dictionary<int, (double spread, bool dome, Vector3 sky)>();
+            foreach (int level in new[] { 2, 0, 2 })
+            {
+                Device.SetQualityLevel(level);
+                w.Run(2);
+                var shot = w.Capture();
+                looks[level] = (Spread(shot), w.Platform.Renderer!.SkyDomeDrawn, SceneWindow.Patch(shot, top));
+                if (level == 0)
+                {
+                    Assert.False(looks[0].dome);
+                    Assert.True(Vector3.Distance(looks[0].sky, plainBytes) < 3, $"plain sky {looks[0].sky}, wanted {plainBytes}");
+                    Assert.True(looks[0].spread > 0.15, $"without mipmaps the checker should shimmer: spread {looks[0].spread:0.000}");
+                }
+                else
+                {
+                    Assert.True(looks[level].dome);
+                    Assert.True(looks[level].spread < 0.06, $"mipmaps should blend the checker to grey: spread {looks[level].spread:0.000}");
+                }
+            }
+        }
+        finally { Device.QualityLevel = before; }
+    }
+
+    [WindowFact]
     public void Drawing_the_scene_allocates_nothing_once_warm()
     {
         using var w = new SceneWindow(Showcase.BuildWorld);

@@ -46,16 +46,19 @@ internal sealed class MeshCache : IDisposable
 /// <summary>GPU copies of engine textures (mipmapped when smooth), re-uploaded after <see cref="Engine.Texture.MarkChanged"/>.</summary>
 internal sealed class TextureCache : IDisposable
 {
-    private sealed class Entry { public Texture2D Tex; public int Version; public int LastFrame; }
+    private sealed class Entry { public Texture2D Tex; public int Version; public int LastFrame; public bool Mipmapped; }
     private readonly Dictionary<Engine.Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Texture> _stale = new();
+
+    /// <summary>Whether smooth textures read their mipmaps; the quality level decides, and a change is applied at the next use.</summary>
+    public bool UseMipmaps { get; set; } = true;
 
     public uint Get(Engine.Texture? texture, int frame)
     {
         if (texture is null) return Rlgl.GetTextureIdDefault();
         if (!_entries.TryGetValue(texture, out var e))
         {
-            e = new Entry { Tex = Upload(texture), Version = texture.Version };
+            e = new Entry { Tex = Upload(texture), Version = texture.Version, Mipmapped = true };
             _entries[texture] = e;
         }
         else if (e.Version != texture.Version)
@@ -63,6 +66,15 @@ internal sealed class TextureCache : IDisposable
             RL.UnloadTexture(e.Tex);
             e.Tex = Upload(texture);
             e.Version = texture.Version;
+            e.Mipmapped = true;
+        }
+        if (texture.Smooth && e.Mipmapped != UseMipmaps)
+        {
+            // The mipmaps stay on the GPU; raylib picks a filter without them for a texture that claims one level.
+            var view = e.Tex;
+            if (!UseMipmaps) view.Mipmaps = 1;
+            RL.SetTextureFilter(view, TextureFilter.Bilinear);
+            e.Mipmapped = UseMipmaps;
         }
         e.LastFrame = frame;
         return e.Tex.Id;

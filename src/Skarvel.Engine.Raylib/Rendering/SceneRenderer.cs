@@ -111,6 +111,9 @@ public sealed class SceneRenderer : IDisposable
         _font = new TextFont();
     }
 
+    /// <summary>Whether the last frame drew the painted sky dome (the lowest quality level leaves it out).</summary>
+    public bool SkyDomeDrawn { get; private set; }
+
     /// <summary>Seconds the last <see cref="Draw"/> took on this thread (gathering and handing draws to the GPU, not the GPU's own work).</summary>
     public double LastSubmitSeconds { get; private set; }
 
@@ -148,8 +151,15 @@ public sealed class SceneRenderer : IDisposable
         _viewProj = cam.ViewProjectionMatrix;
         ExtractPlanes(_viewProj);
 
-        // Under the sky bowl the clear colour shows: the panorama's lowest colour.
-        var clear = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor : SkyBottom();
+        var tier = QualityTier.Current;
+        _textures.UseMipmaps = tier.MipmappedTextures;
+        bool dome = cam.ClearFlags == CameraClearFlags.Skybox && tier.SkyDome;
+        SkyDomeDrawn = dome;
+        // Under the sky bowl the clear colour shows: the panorama's lowest colour. Without the dome, a plain sky
+        // a little above the horizon.
+        var clear = cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor
+            : dome ? SkyBottom()
+            : Color.Lerp(RenderSettings.Skybox.HorizonColor, RenderSettings.Skybox.TopColor, 0.35f);
         var (cr, cg, cb, _) = clear.ToBytes();
         Rlgl.ClearColor(cr, cg, cb, 255);
         Rlgl.ClearScreenBuffers();
@@ -160,7 +170,7 @@ public sealed class SceneRenderer : IDisposable
 
         PrepareFrameUniforms();
         DrawList(_opaque, _opaqueKeys, _opaqueOrder, _opaqueCount);
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky();
+        if (dome) DrawSky();
         DrawList(_transparent, _transparentKeys, _transparentOrder, _transparentCount);
 
         RestoreRaylibState();

@@ -118,8 +118,10 @@ public sealed class ParticleEmitter : Component
 
     public void Clear() => _count = 0;
 
-    /// <summary>Throws <paramref name="count"/> particles now, playing or not.</summary>
-    public void Emit(int count)
+    /// <summary>Throws <paramref name="count"/> particles now, playing or not (fewer at the lower quality levels).</summary>
+    public void Emit(int count) => Throw(QualityTier.Current.Particles(count));
+
+    private void Throw(int count)
     {
         if (count <= 0) return;
         EnsureCapacity();
@@ -154,9 +156,9 @@ public sealed class ParticleEmitter : Component
                 span = MathF.Max(0f, dt - (_playTime - Duration));
                 _emitting = false;
             }
-            _emitCarry += Rate * span;
+            _emitCarry += Rate * span * QualityTier.Current.ParticleShare;
             int n = (int)_emitCarry;
-            if (n > 0) { _emitCarry -= n; Emit(n); }
+            if (n > 0) { _emitCarry -= n; Throw(n); }
         }
 
         var g = new Vector3(0f, -9.81f * GravityScale, 0f) * dt;
