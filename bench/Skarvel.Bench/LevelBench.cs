@@ -141,8 +141,8 @@ public static class LevelBench
             Console.WriteLine($"level {level}: {RunReport.OutcomeName(report.Outcome)} in {report.Time:0.0} s, flip score {report.FlipScore}");
             if (report.Outcome == RunOutcome.Completed)
             {
-                // Written only when the script also completes in fresh processes: the physics does not come out
-                // bit for bit the same in every process, so a script must have some margin.
+                // Written only when the script also completes in fresh processes: a guard against anything
+                // that would make a run depend on the process it runs in.
                 string candidate = Path.Combine(Path.GetTempPath(), $"skarvel-candidate-{level:00}.txt");
                 File.WriteAllText(candidate, script);
                 var results = CheckInProcesses(level, candidate, 4);

@@ -158,6 +158,47 @@ public class PhysicsBodyTests
         Assert.InRange(ball.AngularVelocity.Z, 1.98f, 2.02f);
     }
 
+    [Theory]
+    [InlineData(false, ForceMode.Force)]
+    [InlineData(false, ForceMode.Acceleration)]
+    [InlineData(false, ForceMode.Impulse)]
+    [InlineData(false, ForceMode.VelocityChange)]
+    [InlineData(true, ForceMode.Force)]
+    [InlineData(true, ForceMode.Acceleration)]
+    [InlineData(true, ForceMode.Impulse)]
+    [InlineData(true, ForceMode.VelocityChange)]
+    public void PushingOrTurningASleepingBodyWakesIt(bool torque, ForceMode mode)
+    {
+        using var fx = new EngineFixture();
+        Rigidbody box = null!;
+        fx.Load("s", _ =>
+        {
+            Floor();
+            box = Box("Box", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), mass: 2f);
+        });
+        fx.Rt.RunFor(1f);
+        box.Sleep();
+        for (int i = 0; i < 3; i++) fx.Rt.Frame(0.02f);
+        Assert.True(box.IsSleeping);
+        var start = box.Transform.Position;
+        var startRot = box.Transform.Rotation;
+        for (int i = 0; i < 10; i++)
+        {
+            // Forces last one step, so they are given every step; impulses once.
+            if (i == 0 || mode is ForceMode.Force or ForceMode.Acceleration)
+            {
+                if (torque) box.AddTorque(new Vector3(0, 40f, 0), mode);
+                else box.AddForce(new Vector3(60f, 0, 0), mode);
+            }
+            fx.Rt.Frame(0.02f);
+        }
+        Assert.False(box.IsSleeping);
+        if (torque)
+            Assert.True(Quaternion.Dot(startRot, box.Transform.Rotation) < 0.9999f, "did not turn");
+        else
+            Assert.True(box.Transform.Position.X - start.X > 0.01f, $"did not move: {start} -> {box.Transform.Position}");
+    }
+
     [Fact]
     public void CodeMovingTheTransformTeleportsTheBody()
     {

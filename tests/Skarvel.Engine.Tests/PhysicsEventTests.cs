@@ -404,6 +404,48 @@ public class PhysicsEventTests
         Assert.Equal("step", journal[begin - 1]);
     }
 
+    [Fact]
+    public void The_same_scene_plays_out_the_same_whatever_ids_its_bodies_get()
+    {
+        // The physics library finds touching pairs through a hash of their ids; a scene built after other
+        // objects gets other ids, as a scene does in another process. Results and reports must not change.
+        (string poses, string reports) Play(int spareObjects)
+        {
+            using var fx = new EngineFixture();
+            var journal = new List<string>();
+            var boxes = new List<Rigidbody>();
+            fx.Load("s", _ =>
+            {
+                for (int i = 0; i < spareObjects; i++) new Entity("Spare").AddComponent<BoxCollider>().Center = new Vector3(1000 + i * 3, 0, 0);
+                Floor();
+                for (int i = 0; i < 14; i++)
+                {
+                    var b = Box("Box" + i, new Vector3((i % 4) * 0.9f - 1.3f, 0.6f + (i / 4) * 1.05f, (i % 3) * 0.3f), new Vector3(0.8f, 0.8f, 0.8f));
+                    b.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.4f, i * 0.1f, 0);
+                    b.Entity.AddComponent<NameJournal>().Journal = journal;
+                    boxes.Add(b);
+                }
+            });
+            fx.Rt.RunFor(2.5f);
+            var poses = string.Join("\n", boxes.Select(b => $"{b.Position.X:R} {b.Position.Y:R} {b.Position.Z:R} {b.Rotation.W:R}"));
+            return (poses, string.Join(",", journal));
+        }
+
+        var first = Play(0);
+        foreach (int spare in new[] { 1, 7, 30 })
+        {
+            var again = Play(spare);
+            Assert.Equal(first.reports, again.reports);
+            Assert.Equal(first.poses, again.poses);
+        }
+    }
+
+    private sealed class NameJournal : Component
+    {
+        public List<string> Journal = null!;
+        protected internal override void OnContactBegin(Contact contact) => Journal.Add(Entity.Name + ">" + contact.Collider.Entity.Name);
+    }
+
     private sealed class StepJournal : Component
     {
         public List<string> Journal = null!;

@@ -232,6 +232,7 @@ public sealed partial class PhysicsWorld
     private struct PhysicsEvent
     {
         public EventKind Kind;
+        public long Key;
         public Collider A, B;
         public Rigidbody? BodyA, BodyB;
         public Vector3 Point, NormalA, RelativeVelocityA;
@@ -242,6 +243,7 @@ public sealed partial class PhysicsWorld
         _events.Add(new PhysicsEvent
         {
             Kind = kind,
+            Key = pair.Key,
             A = pair.A,
             B = pair.B,
             BodyA = pair.A.Owner,
@@ -254,7 +256,7 @@ public sealed partial class PhysicsWorld
 
     private void QueueTrigger(EventKind kind, TriggerState t)
     {
-        _events.Add(new PhysicsEvent { Kind = kind, A = t.A, B = t.B, BodyA = t.A.Owner, BodyB = t.B.Owner });
+        _events.Add(new PhysicsEvent { Kind = kind, Key = PairKey(t.A, t.B), A = t.A, B = t.B, BodyA = t.A.Owner, BodyB = t.B.Owner });
     }
 
     /// <summary>Delivers the contact and trigger reports of the last step to both sides.</summary>
@@ -262,6 +264,7 @@ public sealed partial class PhysicsWorld
     {
         if (_events.Count == 0) return;
         (_events, _dispatching) = (_dispatching, _events);
+        SortByPair(_dispatching);
         _contactsUsed = 0;
         try
         {
@@ -287,6 +290,22 @@ public sealed partial class PhysicsWorld
         finally
         {
             _dispatching.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Puts the reports in the order of their collider pairs, keeping each pair's own order. They arrive in the
+    /// order the physics library met the pairs, which follows a hash table seeded anew in each process; handlers
+    /// that act on what they hear must hear it in the same order every run.
+    /// </summary>
+    private static void SortByPair(List<PhysicsEvent> events)
+    {
+        for (int i = 1; i < events.Count; i++)
+        {
+            var e = events[i];
+            int j = i - 1;
+            while (j >= 0 && events[j].Key > e.Key) { events[j + 1] = events[j]; j--; }
+            events[j + 1] = e;
         }
     }
 

@@ -64,6 +64,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             SubstepCount = 4,
             SolverIterations = (8, 4),
+            // The fast solver takes contacts in the order of a hash table whose seed is new in each process,
+            // so the same input rode differently from run to run; this one sorts them by body ids first.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PreSubStep += OnPreSubStep;
