@@ -55,10 +55,17 @@ public sealed class RaylibPlatform : IPlatform
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (Device.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), string.IsNullOrEmpty(_options.Title) ? "Skarvel" : _options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        // raylib goes on after a failed start and then crashes in the graphics calls, so the display is
+        // asked first. The probe stays connected until the window is open: a display server that resets when
+        // its last client leaves would otherwise refuse the window that comes straight after.
+        using (var display = DisplayProbe.Open(out string? problem))
+        {
+            if (problem is not null) throw new PlatformUnavailableException($"no window can open: {problem}");
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), string.IsNullOrEmpty(_options.Title) ? "Skarvel" : _options.Title);
+        }
+        if (!RL.IsWindowReady()) throw new PlatformUnavailableException("no window can open: the window system refused it");
         _windowOpen = true;
         _attached = true;
         // Escape belongs to the game (back, pause), not to closing the window.

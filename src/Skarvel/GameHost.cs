@@ -88,7 +88,13 @@ public static class GameHost
                 return LaunchOptions.ExitUsage;
             }
 
-            platform.Attach(rt);
+            try { platform.Attach(rt); }
+            catch (PlatformUnavailableException e)
+            {
+                Log.Warning(e.Message); // the log keeps it; stderr gets the one line below
+                Console.Error.WriteLine($"skarvel: {e.Message}");
+                return LaunchOptions.ExitFault;
+            }
             // Settings changed during a frame reach the disk at its end, not only at a clean exit.
             rt.FrameEnded += () => Preferences.SaveIfDirty();
 

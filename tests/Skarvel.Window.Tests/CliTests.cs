@@ -38,14 +38,20 @@ public static class SkarvelProcess
 
     public static Result Game(params string[] args) => Run("dotnet", [Dll.Value, .. args], TimeSpan.FromSeconds(60));
 
+    /// <summary>Runs the game with some environment variables changed (null removes one).</summary>
+    public static Result GameWith(IReadOnlyDictionary<string, string?> env, params string[] args) =>
+        Run("dotnet", [Dll.Value, .. args], TimeSpan.FromSeconds(60), env: env);
+
     /// <summary>Starts the game and gives the running process to <paramref name="whileRunning"/> before waiting for it.</summary>
     public static Result Game(Action<Process> whileRunning, params string[] args) =>
         Run("dotnet", [Dll.Value, .. args], TimeSpan.FromSeconds(60), whileRunning);
 
-    private static Result Run(string file, IEnumerable<string> args, TimeSpan timeout, Action<Process>? whileRunning = null)
+    private static Result Run(string file, IEnumerable<string> args, TimeSpan timeout, Action<Process>? whileRunning = null, IReadOnlyDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+            if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -168,6 +174,23 @@ public class CliTests
         var r = SkarvelProcess.Game("--headless", "--seconds", "0.1", "--data-dir", Path.Combine(file, "data"));
         Assert.Equal(1, r.ExitCode);
         Assert.Single(r.ErrLines, l => l.StartsWith("skarvel: "));
+    }
+
+    [Theory]
+    [InlineData(":87", "does not answer")]
+    [InlineData(null, "DISPLAY is not set")]
+    public void Without_a_display_a_window_run_says_so_and_exits_1(string? display, string reason)
+    {
+        // Runs on Linux machines; elsewhere the window system speaks for itself.
+        if (!OperatingSystem.IsLinux()) return;
+        using var d = new TempDir();
+        var r = SkarvelProcess.GameWith(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--seconds", "1", "--data-dir", d.Path);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.StdOut}{r.StdErr}");
+        var line = Assert.Single(r.ErrLines);
+        Assert.StartsWith("skarvel: no window can open: ", line);
+        Assert.Contains(reason, line);
+        Assert.Contains("no window can open", File.ReadAllText(Path.Combine(d.Path, "Skarvel.log")));
     }
 
     [Fact]

@@ -24,6 +24,9 @@ public interface IPlatform : IDisposable
     bool SaveScreenshot(string path);
 }
 
+/// <summary>The backend cannot open its window (no display, say); the message says why, for a person to read.</summary>
+public sealed class PlatformUnavailableException(string message) : Exception(message);
+
 /// <summary>The headless backend: nothing is drawn or heard, and each frame lasts exactly <see cref="FrameTime"/>.</summary>
 public sealed class NullPlatform : IPlatform
 {
