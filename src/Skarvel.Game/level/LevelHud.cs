@@ -101,6 +101,8 @@ public sealed class LevelHud : Component
         var canvasEntity = new Entity("HUD");
         var canvas = canvasEntity.AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        // The whole layout stays in windows of any shape.
+        canvas.MatchMode = ScreenMatchMode.Expand;
         var root = canvas.Rect;
         var hud = canvasEntity.AddComponent<LevelHud>();
         hud.gamePlay = gp;

@@ -24,6 +24,7 @@ public static class GameOverPlaceholder
         camera.AddComponent<AudioListener>();
 
         var canvas = new Entity("Canvas").AddComponent<Canvas>();
+        canvas.MatchMode = ScreenMatchMode.Expand;
         var e = new Entity("Caption", canvas.Rect.Transform) { Layer = Layers.UI };
         e.AddComponent<UiRect>().Place(Anchors.Center, Vector2.Zero, new Vector2(1000, 160));
         var t = e.AddComponent<Text>();

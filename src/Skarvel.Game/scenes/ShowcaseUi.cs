@@ -38,6 +38,8 @@ public static class ShowcaseUi
     {
         var h = new Handles();
         var canvas = Ui.Canvas("ShowcaseCanvas", sortOrder: 10);
+        // The whole layout stays in windows of any shape.
+        canvas.MatchMode = ScreenMatchMode.Expand;
         h.Canvas = canvas;
 
         BuildHud(canvas, h);

@@ -45,6 +45,8 @@ public class StartupScreen : Component
         camera.AddComponent<AudioListener>();
 
         var canvas = Ui.Canvas("Title Canvas");
+        // The whole layout stays in windows of any shape.
+        canvas.MatchMode = ScreenMatchMode.Expand;
         var screen = canvas.Entity.AddComponent<StartupScreen>();
 
         var sky = Ui.Image(canvas, "Backdrop", Art.Vignette, new Color(0.95f, 0.55f, 0.2f)).Fill();

@@ -323,6 +323,7 @@ public static class TestTrack
     {
         var canvasEntity = new Entity("HUD");
         var canvas = canvasEntity.AddComponent<Canvas>();
+        canvas.MatchMode = ScreenMatchMode.Expand;
         var rootRect = canvas.Rect;
         var hud = canvasEntity.AddComponent<TestTrackHud>();
         hud.score = Label(rootRect.Transform, "Flip Score", "FLIP SCORE : 0", 30, Anchors.TopLeft, new Vector2(24, -24), new Vector2(420, 44), new Color(1f, 0.86f, 0.25f), TextAlign.MiddleLeft);
