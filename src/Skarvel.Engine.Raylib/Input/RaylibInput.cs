@@ -53,6 +53,24 @@ public static class RaylibInput
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Pasted text arrives as typed characters, so a text field takes it under its own limits. Line breaks and
+    /// tabs become spaces (the fields are one line); other control characters are dropped.
+    /// </summary>
+    public static void Paste(InputState s, string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        bool lastWasSpace = false;
+        foreach (char ch in text.AsSpan().Trim())
+        {
+            bool breakChar = ch is '\r' or '\n' or '\t';
+            if (breakChar) { if (!lastWasSpace) s.Typed.Add(' '); lastWasSpace = true; continue; }
+            if (char.IsControl(ch)) continue;
+            s.Typed.Add(ch);
+            lastWasSpace = ch == ' ';
+        }
+    }
+
     public static void Poll(InputState s)
     {
         foreach (var (key, rl, alt) in KeyMap)
@@ -64,6 +82,11 @@ public static class RaylibInput
             if (c <= 0xFFFF) s.Typed.Add((char)c);
             else { var str = char.ConvertFromUtf32(c); s.Typed.Add(str[0]); s.Typed.Add(str[1]); }
         }
+        bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl) ||
+                    RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
+        bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && RL.IsKeyPressed(KeyboardKey.V)) || (shift && RL.IsKeyPressed(KeyboardKey.Insert)))
+            Paste(s, RL.GetClipboardText_());
 
         var mouse = RL.GetMousePosition();
         s.MousePosition = mouse;

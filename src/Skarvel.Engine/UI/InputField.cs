@@ -11,7 +11,7 @@ public enum InputContent
 
 /// <summary>
 /// A one-line text entry. A click focuses it (a press anywhere else, Enter or Escape ends the edit); while focused
-/// it takes the typed characters (<see cref="InputState.Typed"/>), Backspace and Delete (repeating while held),
+/// it takes the typed characters (<see cref="InputState.Typed"/>; pasted text arrives the same way), Backspace and Delete (repeating while held),
 /// Left, Right, Home and End. <see cref="CharacterLimit"/> caps the length (0: no cap). The placeholder shows
 /// while the text is empty. The text is shown in <see cref="TextComponent"/>.
 /// </summary>
