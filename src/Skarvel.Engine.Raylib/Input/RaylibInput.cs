@@ -29,6 +29,7 @@ public static class RaylibInput
     /// <summary>How far finger 1 of the two-finger tap sits from the pointer, in pixels.</summary>
     public const float SecondFingerOffset = 40f;
 
+    private static readonly bool[] Tapped = new bool[512];
     private static readonly Touch[] Fingers = new Touch[2];
     private static readonly bool[] FingerDown = new bool[2];
 
@@ -73,8 +74,18 @@ public static class RaylibInput
 
     public static void Poll(InputState s)
     {
+        // raylib keeps only each key's state at the poll; its queue of pressed keys also holds a key pressed and
+        // let go within one frame. Such a tap counts as held for this frame (and let go at the next), so a quick
+        // jab at a lean key is not lost when frames are long.
+        Array.Clear(Tapped);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if ((uint)k < (uint)Tapped.Length) Tapped[k] = true;
         foreach (var (key, rl, alt) in KeyMap)
-            s.SetKey(key, RL.IsKeyDown(rl) || (alt != KeyboardKey.Null && RL.IsKeyDown(alt)));
+        {
+            bool held = RL.IsKeyDown(rl) || (alt != KeyboardKey.Null && RL.IsKeyDown(alt));
+            bool tapped = Tapped[(int)rl] || (alt != KeyboardKey.Null && Tapped[(int)alt]);
+            s.SetKey(key, held || tapped);
+        }
 
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
