@@ -103,6 +103,31 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void A_multi_line_field_breaks_the_line_on_enter_and_ends_on_escape()
+    {
+        using var f = new UiFixture();
+        var bg = Ui.Image(f.Canvas, "Message");
+        var field = bg.Entity.AddComponent<InputField>();
+        field.MultiLine = true;
+        field.Focus();
+        void Press(Key k) { f.Input.SetKey(k, true); f.Frame(); f.Input.SetKey(k, false); f.Frame(); }
+        f.Input.Typed.AddRange("Hi");
+        f.Frame();
+        Press(Key.Enter);
+        f.Input.Typed.AddRange("there");
+        f.Frame();
+        Assert.True(field.IsFocused);
+        Assert.Equal("Hi\nthere", field.Value);
+        Press(Key.Escape);
+        Assert.False(field.IsFocused);
+
+        // Line breaks belong to multi-line fields of plain text only.
+        field.ContentType = InputContent.Alphanumeric;
+        field.Value = "a\nb";
+        Assert.Equal("ab", field.Value);
+    }
+
+    [Fact]
     public void Holding_backspace_repeats()
     {
         using var f = new UiFixture();

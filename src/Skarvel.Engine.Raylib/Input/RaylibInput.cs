@@ -55,20 +55,20 @@ public static class RaylibInput
     }
 
     /// <summary>
-    /// Pasted text arrives as typed characters, so a text field takes it under its own limits. Line breaks and
-    /// tabs become spaces (the fields are one line); other control characters are dropped.
+    /// Pasted text arrives as typed characters, so a text field takes it under its own rules (a one-line field
+    /// makes line breaks spaces). Line ends become '\n', tabs spaces; other control characters are dropped.
     /// </summary>
     public static void Paste(InputState s, string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
-        bool lastWasSpace = false;
-        foreach (char ch in text.AsSpan().Trim())
+        var span = text.AsSpan().Trim();
+        for (int i = 0; i < span.Length; i++)
         {
-            bool breakChar = ch is '\r' or '\n' or '\t';
-            if (breakChar) { if (!lastWasSpace) s.Typed.Add(' '); lastWasSpace = true; continue; }
-            if (char.IsControl(ch)) continue;
-            s.Typed.Add(ch);
-            lastWasSpace = ch == ' ';
+            char ch = span[i];
+            if (ch == '\r') { if (i + 1 < span.Length && span[i + 1] == '\n') i++; s.Typed.Add('\n'); }
+            else if (ch == '\n') s.Typed.Add('\n');
+            else if (ch == '\t') s.Typed.Add(' ');
+            else if (!char.IsControl(ch)) s.Typed.Add(ch);
         }
     }
 

@@ -723,10 +723,14 @@ public static class UiRenderer
         var layout = text.Layout();
         if (layout.Lines.Count == 0) return;
         var box = text.Rect.Rect;
-        var origin = TextLayout.LineOrigin(layout, 0, box, text.Alignment);
-        var line = layout.Lines[0];
+        int caret = field.CaretPosition;
+        // The caret sits on the last line that starts at or before it (a wrapped line's trailing spaces included).
+        int li = 0;
+        while (li + 1 < layout.Lines.Count && layout.Lines[li + 1].Start <= caret) li++;
+        var origin = TextLayout.LineOrigin(layout, li, box, text.Alignment);
+        var line = layout.Lines[li];
         float x = origin.X;
-        int upto = Math.Min(field.CaretPosition, line.Start + line.Length);
+        int upto = Math.Min(caret, line.Start + line.Length);
         for (int i = line.Start; i < upto; i++) x += layout.Advances[i];
         float h = layout.FontSize;
         var cc = field.CaretColor;

@@ -10,10 +10,12 @@ public enum InputContent
 }
 
 /// <summary>
-/// A one-line text entry. A click focuses it (a press anywhere else, Enter or Escape ends the edit); while focused
+/// A text entry. A click focuses it (a press anywhere else, Enter or Escape ends the edit); while focused
 /// it takes the typed characters (<see cref="InputState.Typed"/>; pasted text arrives the same way), Backspace and Delete (repeating while held),
 /// Left, Right, Home and End. <see cref="CharacterLimit"/> caps the length (0: no cap). The placeholder shows
-/// while the text is empty. The text is shown in <see cref="TextComponent"/>.
+/// while the text is empty. The text is shown in <see cref="TextComponent"/>. A <see cref="MultiLine"/> field
+/// takes Enter as a line break (Escape or a press elsewhere ends its edit); a one-line field turns pasted line
+/// breaks into spaces.
 /// </summary>
 public sealed class InputField : Selectable
 {
@@ -23,6 +25,8 @@ public sealed class InputField : Selectable
     public Text? TextComponent;
     public Graphic? Placeholder;
     public InputContent ContentType = InputContent.Standard;
+    /// <summary>Several lines (a message, say): Enter breaks the line instead of ending the edit.</summary>
+    public bool MultiLine;
     /// <summary>Caret blinks per second.</summary>
     public float CaretBlinkRate = 1.6f;
     public Color CaretColor = new(0.1f, 0.1f, 0.15f);
@@ -80,6 +84,7 @@ public sealed class InputField : Selectable
 
     private bool Allowed(char c, int at)
     {
+        if (c == '\n') return MultiLine && ContentType == InputContent.Standard;
         if (c < 32 || c == 127 || char.IsSurrogate(c)) return false;
         return ContentType switch
         {
@@ -132,7 +137,8 @@ public sealed class InputField : Selectable
 
         foreach (char c in input.Typed) Insert(c);
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)) { EndEdit(); return; }
+        if (input.GetKeyDown(Key.Escape) || (input.GetKeyDown(Key.Enter) && !MultiLine)) { EndEdit(); return; }
+        if (input.GetKeyDown(Key.Enter)) Insert('\n');
 
         Key[] keys = EditKeys;
         foreach (var k in keys)
@@ -154,6 +160,13 @@ public sealed class InputField : Selectable
 
     private void Insert(char c)
     {
+        if (c == '\n' && !MultiLine)
+        {
+            // A pasted line break in a one-line field: a space, unless one is there already.
+            int before = CaretPosition;
+            if (before > 0 && _value[before - 1] == ' ') return;
+            c = ' ';
+        }
         if (!Allowed(c, _caret)) return;
         if (_limit > 0 && _value.Length >= _limit) return;
         int at = CaretPosition;
