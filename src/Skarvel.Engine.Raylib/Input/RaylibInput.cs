@@ -96,7 +96,7 @@ public static class RaylibInput
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl) ||
                     RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
         bool shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && RL.IsKeyPressed(KeyboardKey.V)) || (shift && RL.IsKeyPressed(KeyboardKey.Insert)))
+        if ((ctrl && Tapped[(int)KeyboardKey.V]) || (shift && Tapped[(int)KeyboardKey.Insert]))
             Paste(s, RL.GetClipboardText_());
 
         var mouse = RL.GetMousePosition();
