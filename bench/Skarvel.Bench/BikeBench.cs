@@ -18,8 +18,7 @@ public static class BikeBench
         try
         {
             using var rt = new Runtime();
-            TestTrack.Register(rt);
-            GameOverPlaceholder.Register(rt);
+            SceneCatalog.RegisterAll(rt);
             rt.Scenes.LoadNow(TestTrack.SceneName);
 
             // Warm up (JIT, first shapes), then measure whole frames of 1/60 s.

@@ -164,7 +164,6 @@ public static class LevelBench
             HeadlessRun.ResetProcessState();
             using var rt = new Runtime(new NullPlatform());
             SceneCatalog.RegisterAll(rt);
-            if (!rt.Scenes.IsRegistered(GamePlayScene.Name)) GamePlayScene.Register(rt);
             rt.Scenes.LoadNow(SceneCatalog.StartupScene);
             rt.Frame(HeadlessRun.FrameTime);
             LevelSelection.CurrentLevel = 1 + i % LevelCatalog.Levels.Count;

@@ -22,8 +22,7 @@ public sealed class BikeFixture : IDisposable
     {
         TestTrack.SpawnX = spawnX;
         TestTrack.BikeNumber = bike;
-        TestTrack.Register(Rt);
-        GameOverPlaceholder.Register(Rt);
+        SceneCatalog.RegisterAll(Rt);
         Rt.Scenes.LoadNow(TestTrack.SceneName);
         Rt.RunFrames(1);
         return Bike;
@@ -32,7 +31,7 @@ public sealed class BikeFixture : IDisposable
     /// <summary>A flat floor, a follow camera and a level stand-in with a score label and a continue panel; <paramref name="more"/> adds the rest.</summary>
     public void Flat(Action<Runtime> more)
     {
-        GameOverPlaceholder.Register(Rt);
+        SceneCatalog.RegisterAll(Rt);
         Game.Load("Flat", rt =>
         {
             BikePhysics.Apply(rt.Physics);

@@ -192,7 +192,7 @@ public class CheckpointTests
     public void In_a_wager_race_a_respawn_zone_brings_the_player_back_without_leaving_the_race()
     {
         using var f = new LevelFixture(LevelFixture.FlatLevel(Extra));
-        var gp = f.Load(1, multiplayer: true, scene: MultiplayerScene.Name);
+        var gp = f.Load(1, multiplayer: true, scene: SceneNames.Multiplayer);
         f.Frames(2);
         var player = f.Probe("Player", new Vector3(-20, 1, 0));
         Pass(f, player, Cp2);

@@ -21,7 +21,7 @@ public class GameOverPlaceholderTests
             LevelSelection.maxLevels = 24;
             bool loaded = false;
             f.Rt.Scenes.Register(GamePlayScene.Name, rt => loaded = true);
-            f.Load(GameOverPlaceholder.SceneName, GameOverPlaceholder.Build);
+            f.Load(SceneNames.GameOver, GameOverPlaceholder.Build);
             Assert.Equal(done, f.Rt.Find("Next Level") is not null);
             f.Rt.Frame(1 / 60f);
             f.Rt.Input.SetKey(Key.Enter, true);

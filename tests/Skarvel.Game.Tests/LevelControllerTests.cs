@@ -46,7 +46,7 @@ public class LevelControllerTests
         var drawn = new HashSet<int>();
         for (int run = 0; run < 8; run++)
         {
-            var gp = f.Load(3, multiplayer: true, scene: MultiplayerScene.Name);
+            var gp = f.Load(3, multiplayer: true, scene: SceneNames.Multiplayer);
             f.Frames(2);
             drawn.Add(gp.CurrentLevelPlaying);
             Assert.Equal(GamePlay.EnvironmentFor(true, gp.CurrentLevelPlaying, 4), gp.CurrentEnvironment);

@@ -130,7 +130,7 @@ public sealed class SensorTests : IDisposable
         Assert.Equal(TestTrack.SceneName, _f.Rt.Scenes.ActiveName);
         Assert.False(GameOver.leveldone);
         _f.Rt.RunFor(0.2f);
-        Assert.Equal(GameOverPlaceholder.SceneName, _f.Rt.Scenes.ActiveName);
+        Assert.Equal(SceneNames.GameOver, _f.Rt.Scenes.ActiveName);
         Assert.True(GameOver.leveldone);
     }
 
@@ -149,7 +149,7 @@ public sealed class SensorTests : IDisposable
         _f.Rt.RunFor(3.9f);
         Assert.Equal(TestTrack.SceneName, _f.Rt.Scenes.ActiveName);
         _f.Rt.RunFor(0.2f);
-        Assert.Equal(GameOverPlaceholder.SceneName, _f.Rt.Scenes.ActiveName);
+        Assert.Equal(SceneNames.GameOver, _f.Rt.Scenes.ActiveName);
         Assert.True(GameOver.leveldone);
     }
 

@@ -11,7 +11,7 @@ public class SingltonClassTests
     {
         using var f = new GameFixture();
         f.Rt.Scenes.Register("Other", rt => new Entity("x"));
-        f.Load("Startup", StartupScene);
+        f.Load(SceneNames.MainMenu, StartupScene);
         var first = SingltonClass.Instance!;
         Assert.True(File.Exists(SaveLoadManager.FilePath));
         Assert.Equal(100, first.data.balance);
@@ -24,7 +24,7 @@ public class SingltonClassTests
         Assert.True(first.IsAlive);
 
         // Loading the first scene again leaves the published object and its record alone.
-        f.Rt.Scenes.Load("Startup");
+        f.Rt.Scenes.Load(SceneNames.MainMenu);
         f.Rt.Frame(1 / 60f);
         Assert.Same(first, SingltonClass.Instance);
         Assert.Equal(555, first.data.balance);
@@ -43,7 +43,7 @@ public class SingltonClassTests
         SaveLoadManager.SaveData(stored);
         byte[] before = File.ReadAllBytes(SaveLoadManager.FilePath);
 
-        f.Load("Startup", StartupScene);
+        f.Load(SceneNames.MainMenu, StartupScene);
         var d = SingltonClass.Instance!.data;
         Assert.Equal(4321, d.balance);
         Assert.Equal("Ærøskøbing", d.userName);
@@ -57,7 +57,7 @@ public class SingltonClassTests
     {
         using var f = new GameFixture();
         File.WriteAllBytes(SaveLoadManager.FilePath, new byte[] { 0, 1, 2, 3, 4, 5 });
-        f.Load("Startup", StartupScene);
+        f.Load(SceneNames.MainMenu, StartupScene);
         Assert.Equal(100, SingltonClass.Instance!.data.balance);
         Assert.Single(Directory.GetFiles(f.DataDir, "Saved GameData.damaged-*"));
     }

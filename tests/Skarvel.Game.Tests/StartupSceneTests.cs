@@ -5,7 +5,7 @@ namespace Skarvel.Game.Tests;
 public class StartupSceneTests
 {
     [Fact]
-    public void Title_card_makes_the_long_lived_objects_and_rides_on_to_the_newest_level()
+    public void Terms_screen_makes_the_long_lived_objects_once_and_leads_to_the_main_menu_after_3_s()
     {
         using var f = new GameFixture();
         var stored = new GameData { levelsUnlocked = 3 };
@@ -23,8 +23,13 @@ public class StartupSceneTests
         f.Rt.RunFor(2.9f);
         Assert.Equal(SceneCatalog.StartupScene, f.Rt.Scenes.ActiveName);
         f.Rt.RunFor(0.2f);
-        Assert.Equal(GamePlayScene.Name, f.Rt.Scenes.ActiveName);
-        Assert.Equal(3, LevelSelection.CurrentLevel);
+        Assert.Equal(SceneNames.VehicleSelection, f.Rt.Scenes.ActiveName);
         Assert.True(state.IsAlive);
+
+        // Coming back to the start-up scene (the wager lobby's main-menu button) makes nothing twice.
+        f.Rt.Scenes.LoadNow(SceneCatalog.StartupScene);
+        f.Rt.RunFrames(1);
+        Assert.Same(state, SingltonClass.Instance);
+        Assert.Single(f.Rt.FindObjectsOfType<SingltonClass>());
     }
 }

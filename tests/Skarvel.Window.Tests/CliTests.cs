@@ -102,7 +102,7 @@ public class CliTests
     public void A_start_scene_is_loaded_after_the_startup_scene()
     {
         using var d = new TempDir();
-        var r = SkarvelProcess.Game("--headless", "--seconds", "0.1", "--data-dir", d.Path, "--scene", "Startup");
+        var r = SkarvelProcess.Game("--headless", "--seconds", "0.1", "--data-dir", d.Path, "--scene", "MainMenu");
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         // The start-up scene always comes first; the asked-for one replaces it after the first frame.
         var loads = File.ReadAllLines(Path.Combine(d.Path, "Skarvel.log")).Where(l => l.Contains("scene \"Startup\" loaded"));

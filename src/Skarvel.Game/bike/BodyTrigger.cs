@@ -68,6 +68,6 @@ public class BodyTrigger : Component
     private void FinishRun()
     {
         GameOver.leveldone = true;
-        Runtime.Scenes.Load("GameOver");
+        Runtime.Scenes.Load(SceneNames.GameOver);
     }
 }

@@ -54,13 +54,13 @@ public class FloorDetection : Component
     public void Levelcomplete()
     {
         GameOver.leveldone = true;
-        Runtime.Scenes.Load("GameOver");
+        Runtime.Scenes.Load(SceneNames.GameOver);
     }
 
     public void LevelFailed()
     {
         GameOver.levelfail = true;
-        Runtime.Scenes.Load("GameOver");
+        Runtime.Scenes.Load(SceneNames.GameOver);
     }
 
     public void ResetDrag()

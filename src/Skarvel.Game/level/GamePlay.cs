@@ -242,20 +242,20 @@ public partial class GamePlay : Component
     public void Restart()
     {
         Time.TimeScale = 1f;
-        Runtime.Scenes.Load("GamePlay");
+        Runtime.Scenes.Load(SceneNames.GamePlay);
     }
 
     public void mainmenu()
     {
         Time.TimeScale = 1f;
-        Runtime.Scenes.Load("VehicleSelection");
+        Runtime.Scenes.Load(SceneNames.VehicleSelection);
     }
 
     public void abortMultiplayer()
     {
         Time.TimeScale = 1f;
         if (SingltonClass.Instance is { } s) s.abortedMultiplayer = true;
-        Runtime.Scenes.Load("LevelSelection");
+        Runtime.Scenes.Load(SceneNames.LevelSelection);
     }
 
     public void ClickSound() => bgAudioScource?.PlayOneShot(buttonClickSound);
@@ -274,7 +274,7 @@ public partial class GamePlay : Component
     public void levelfail()
     {
         GameOver.levelfail = true;
-        Runtime.Scenes.Load("GameOver");
+        Runtime.Scenes.Load(SceneNames.GameOver);
     }
 
     public void ContinueButton() { }

@@ -95,7 +95,7 @@ public static class ReplayAuthor
         void OnPreFrame()
         {
             var s = session!;
-            if (s.Finished || runtime!.Scenes.ActiveName != "GamePlay") return;
+            if (s.Finished || runtime!.Scenes.ActiveName != SceneNames.GamePlay) return;
             var gp = GamePlay.instance;
             if (gp is null || !gp.IsAlive) return;
             double now = s.Elapsed;

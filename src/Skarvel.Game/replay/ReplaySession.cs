@@ -72,37 +72,29 @@ public sealed class ReplaySession
         LevelControls.ClearScript();
         LevelSelection.CurrentLevel = level;
         VehicleSelection.player = bike;
-        // A scripted run needs the level scene even where the menus that lead to it are not built.
-        if (!rt.Scenes.IsRegistered(GamePlayScene.Name)) GamePlayScene.Register(rt);
-        if (!rt.Scenes.IsRegistered("GameOver"))
-        {
-            // Until a results screen is registered the run still ends where it would be shown.
-            Log.Warning("no \"GameOver\" scene is registered; a plain one stands in for the results screen");
-            rt.Scenes.Register("GameOver", _ => new Entity("results placeholder"));
-        }
         rt.Scenes.Loaded += s.OnSceneLoaded;
         rt.PreFrame += s.OnPreFrame;
-        rt.Scenes.Load("GamePlay");
+        rt.Scenes.Load(SceneNames.GamePlay);
         return s;
     }
 
     private void OnSceneLoaded(string name)
     {
         if (Finished) return;
-        if (name is "GamePlay")
+        if (name is SceneNames.GamePlay)
         {
             // The clock starts with the first load; a respawn reload keeps it running.
             if (double.IsNaN(_start)) _start = _rt.TimeState.Time;
             if (SingltonClass.Instance is { } s) s.isMultiplayer = false;
         }
-        else if (name == "GameOver" && double.IsNaN(_resultsAt))
+        else if (name == SceneNames.GameOver && double.IsNaN(_resultsAt))
         {
             _outcome = GameOver.leveldone ? RunOutcome.Completed : RunOutcome.Failed;
             _flipScore = GameOver.leveldone ? GameOver.flipReward : Motorcycle_Controller.score;
             _endTime = Elapsed;
             _resultsAt = _rt.TimeState.Time;
         }
-        else if (!double.IsNaN(_start) && double.IsNaN(_resultsAt) && name != "GamePlay")
+        else if (!double.IsNaN(_start) && double.IsNaN(_resultsAt) && name != SceneNames.GamePlay)
         {
             // The run was left some other way (a menu): it did not complete.
             _outcome = RunOutcome.Failed;
@@ -124,7 +116,7 @@ public sealed class ReplaySession
             if (settled) Finish();
             return;
         }
-        if (double.IsNaN(_start) || _rt.Scenes.ActiveName != "GamePlay") return;
+        if (double.IsNaN(_start) || _rt.Scenes.ActiveName != SceneNames.GamePlay) return;
         var gp = GamePlay.instance;
         if (gp is null || !gp.IsAlive) return;
 

@@ -7,12 +7,6 @@ namespace Skarvel.Game;
 /// <summary>Stands in for the results screen until it exists: a camera and a caption saying how the level ended.</summary>
 public static class GameOverPlaceholder
 {
-    public const string SceneName = "GameOver";
-
-    public static void Register(Runtime rt)
-    {
-        if (!rt.Scenes.IsRegistered(SceneName)) rt.Scenes.Register(SceneName, Build);
-    }
 
     public static void Build(Runtime rt)
     {
@@ -64,11 +58,11 @@ public class GameOverFlow : Component
     }
 
     public void Retry() =>
-        Runtime.Scenes.Load(SingltonClass.Instance is { isMultiplayer: true } ? MultiplayerScene.Name : GamePlayScene.Name);
+        Runtime.Scenes.Load(SingltonClass.Instance is { isMultiplayer: true } ? SceneNames.Multiplayer : SceneNames.GamePlay);
 
     public void NextLevel()
     {
         LevelSelection.CurrentLevel = Math.Min(LevelSelection.CurrentLevel + 1, LevelSelection.maxLevels);
-        Runtime.Scenes.Load(GamePlayScene.Name);
+        Runtime.Scenes.Load(SceneNames.GamePlay);
     }
 }

@@ -12,9 +12,7 @@ namespace Skarvel.Game;
 /// </summary>
 public static class GamePlayScene
 {
-    public const string Name = "GamePlay";
-
-    public static void Register(Runtime rt) => rt.Scenes.Register(Name, Build);
+    public const string Name = SceneNames.GamePlay;
 
     /// <summary>Builds a level scene; the wager race scene is the same scene under another name.</summary>
     public static void Build(Runtime rt)
@@ -23,38 +21,9 @@ public static class GamePlayScene
         var environments = LevelCatalog.Environments;
         RenderSettings.Reset();
 
-        // Camera: the follower on the rig, the lens a child so an opening shot can hand over to it.
-        var rig = new Entity("Main Camera");
-        var lens = new Entity("Lens", rig.Transform) { Tag = "MainCamera" };
-        var camera = lens.AddComponent<Camera>();
-        camera.FieldOfView = 46f;
-        camera.Far = 1500f;
-        lens.AddComponent<AudioListener>();
-        var follow = rig.AddComponent<SmoothFollow>();
-        follow.cam = camera;
-        follow.minFOV = 46f;
-        follow.maxFOV = 58f;
-        rig.Transform.Position = new Vector3(-8, 6, -10);
-
-        var effects = new Entity("AudioManager");
-        var am = effects.AddComponent<AudioManager>();
-        var fx = effects.AddComponent<AudioSource>();
-        var high = effects.AddComponent<AudioSource>();
-        high.Pitch = 1.4f;
-        am.audioSource = fx;
-        am.audioSourceHighPitch = high;
-        am.swooshSound = SoundBank.Get("swooshSound");
-        am.woodDropSound = SoundBank.Get("woodDropSound");
-        am.dissappearingSound = SoundBank.Get("dissappearingSound");
-        am.rampRotatingSound = SoundBank.Get("rampRotatingSound");
-        am.checkpointSound = SoundBank.Get("checkpointSound");
-        am.birdSound = SoundBank.Get("birdSound");
-        am.bombTicking = SoundBank.Get("bombTicking");
-        am.explosion = SoundBank.Get("explosion");
-        am.woodNote = SoundBank.Get("woodNote");
-        am.crowdCheer = SoundBank.Get("crowdCheer");
-        am.crowdAwe = SoundBank.Get("crowdAwe");
-        am.boingSound = SoundBank.Get("boingSound");
+        var follow = SceneKit.LevelCameraRig(out var lens, out _);
+        SceneKit.LevelSounds();
+        SceneKit.MenuSounds();
 
         var controller = new Entity("GamePlay");
         var gp = controller.AddComponent<GamePlay>();

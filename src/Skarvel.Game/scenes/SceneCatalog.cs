@@ -5,29 +5,34 @@ namespace Skarvel.Game;
 /// <summary>Every scene of the game, registered by name with the code that builds it.</summary>
 public static class SceneCatalog
 {
-    /// <summary>The scene the game starts in; it creates the objects that live for the whole run.</summary>
-    public const string StartupScene = "Startup";
+    /// <summary>The scene the game starts in: the long-lived objects and the terms screen.</summary>
+    public const string StartupScene = SceneNames.MainMenu;
 
     public static void RegisterAll(Runtime rt)
     {
-        rt.Scenes.Register(StartupScene, BuildStartup);
-        rt.Scenes.Register(Showcase.Name, Showcase.Build);
-        TestTrack.Register(rt);
-        GamePlayScene.Register(rt);
-        MultiplayerScene.Register(rt);
-        GameOverPlaceholder.Register(rt);
+        rt.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
+        rt.Scenes.Register(SceneNames.VehicleSelection, VehicleSelectionScene.Build);
+        rt.Scenes.Register(SceneNames.LevelSelection, LevelSelectionScene.Build);
+        rt.Scenes.Register(SceneNames.GamePlay, GamePlayScene.Build);
+        rt.Scenes.Register(SceneNames.Multiplayer, GamePlayScene.Build);
+        rt.Scenes.Register(SceneNames.GameOver, GameOverScene.Build);
+        rt.Scenes.Register(SceneNames.TestTrack, TestTrack.Build);
+        rt.Scenes.Register(SceneNames.Showcase, Showcase.Build);
     }
 
-    // The long-lived objects are made here, before any other scene; the terms screen comes with the menus.
-    private static void BuildStartup(Runtime rt)
+    /// <summary>
+    /// The objects that live for the whole run, made the first time the start-up scene loads; later loads
+    /// of it (the wager lobby's main-menu button) find them there.
+    /// </summary>
+    public static void MakeLongLivedObjects(Runtime rt)
     {
+        if (SingltonClass.Instance.Exists()) return;
         var state = new Entity("SingltonClass").AddComponent<SingltonClass>();
         var badges = new Sprite[Art.RankCount];
         for (int r = 1; r <= badges.Length; r++) badges[r - 1] = Art.RankBadge(r);
         state.rankBadges = badges;
         new Entity("ApplyQuality").AddComponent<ApplyQuality>();
         LevelSelection.maxLevels = Math.Max(1, LevelData.LevelCatalog.Levels.Count);
-        StartupScreen.Build(rt);
         // Sounds and music are made in the background so the first screens never wait for them.
         if (!rt.Platform.IsHeadless) _ = Audio.Synth.SoundBank.PreloadAsync();
     }

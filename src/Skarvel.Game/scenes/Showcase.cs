@@ -11,7 +11,7 @@ namespace Skarvel.Game;
 /// </summary>
 public static class Showcase
 {
-    public const string Name = "Showcase";
+    public const string Name = SceneNames.Showcase;
     public const string TransparentRampName = "Transparent Ramp";
     public const string CameraName = "Main Camera";
 

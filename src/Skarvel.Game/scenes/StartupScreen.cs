@@ -10,7 +10,7 @@ public class StartupScreen : Component
     public const float Wait = 3f;
 
     /// <summary>Where the title card leads; the first registered of these wins.</summary>
-    public static readonly string[] NextScenes = { "VehicleSelection", GamePlayScene.Name, TestTrack.SceneName };
+    public static readonly string[] NextScenes = { SceneNames.VehicleSelection };
 
     public Image? loadingFill;
     private float _shown;
@@ -28,7 +28,7 @@ public class StartupScreen : Component
         foreach (var name in NextScenes)
         {
             if (!Runtime.Scenes.IsRegistered(name)) continue;
-            if (name == GamePlayScene.Name && SingltonClass.Instance is { } s)
+            if (name == SceneNames.GamePlay && SingltonClass.Instance is { } s)
                 LevelSelection.CurrentLevel = Math.Clamp(s.data.levelsUnlocked, 1, LevelSelection.maxLevels);
             Runtime.Scenes.Load(name);
             return;

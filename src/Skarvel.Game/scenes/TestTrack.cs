@@ -11,7 +11,7 @@ namespace Skarvel.Game;
 /// </summary>
 public static class TestTrack
 {
-    public const string SceneName = "TestTrack";
+    public const string SceneName = SceneNames.TestTrack;
 
     // Layout along X; the ground's top is at Y = 0.
     public const float StartX = 0f;
@@ -45,7 +45,6 @@ public static class TestTrack
     }
     public static float DownRampX => TableX + TableLength;
 
-    public static void Register(Runtime rt) => rt.Scenes.Register(SceneName, Build);
 
     public static void Build(Runtime rt)
     {

@@ -66,7 +66,7 @@ public class code2 : Component
     public void loadEndScene()
     {
         GameOver.leveldone = true;
-        Runtime.Scenes.Load("GameOver");
+        Runtime.Scenes.Load(SceneNames.GameOver);
     }
 }
 
@@ -83,7 +83,7 @@ public class newscripte : Component
 
     public void scene() => Invoke(nameof(NextScenee), 3f);
 
-    public void NextScenee() => Runtime.Scenes.Load("GamePlay");
+    public void NextScenee() => Runtime.Scenes.Load(SceneNames.GamePlay);
 }
 
 /// <summary>Logs a line when the player's bike enters its trigger; no game effect.</summary>
