@@ -38,6 +38,16 @@ public static class GameHost
 
         // A scripted run is checked before a window opens: a bad script is refused with its line.
         InputScript? script = null;
+        if (options.Play is null && options.Input is { } autopilot)
+        {
+            try { script = InputScript.Load(autopilot); }
+            catch (InputScriptException e)
+            {
+                Log.Warning(e.Message);
+                Console.Error.WriteLine($"skarvel: {e.Message}");
+                return LaunchOptions.ExitUsage;
+            }
+        }
         if (options.Play is int play)
         {
             try { script = ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!); }
@@ -63,7 +73,7 @@ public static class GameHost
         Console.CancelKeyPress += onCancel;
         try
         {
-            return RunEngine(options, platform, clock, script);
+            return RunEngine(options, platform, clock, script, dataDir);
         }
         finally
         {
@@ -71,7 +81,17 @@ public static class GameHost
         }
     }
 
-    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script)
+    private static int _shots;
+
+    // F12 keeps a picture of the screen in the data folder's screenshots/ (the end-to-end test uses it too).
+    private static void SaveScreenshotKey(IPlatform platform, string dataDir)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(dataDir, "screenshots", $"skarvel-{stamp}-{++_shots:00}.png");
+        if (platform.SaveScreenshot(path)) Log.Info($"screenshot saved to {path}");
+    }
+
+    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir)
     {
         long frames = 0;
         double frameTime = 0;
@@ -101,13 +121,16 @@ public static class GameHost
             rt.Scenes.LoadNow(SceneCatalog.StartupScene);
             // The switch happens at the end of the first frame, once the start-up objects have started.
             if (options.Scene is { } target) rt.Scenes.Load(target);
-            var replay = script is null ? null : ReplaySession.Start(rt, script, options.Play!.Value, options.Bike ?? 1, options.Report);
+            var replay = script is null ? null
+                : options.Play is int level ? ReplaySession.Start(rt, script, level, options.Bike ?? 1, options.Report)
+                : ReplaySession.StartAutopilot(rt, script);
 
             while (!platform.ShouldQuit && (options.Seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
                 float dt = platform.BeginFrame(rt);
                 rt.Frame(dt);
                 platform.EndFrame(rt);
+                if (rt.Input.GetKeyDown(Key.F12)) SaveScreenshotKey(platform, dataDir);
                 frames++;
                 frameTime += dt;
             }

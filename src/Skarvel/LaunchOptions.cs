@@ -55,7 +55,7 @@ public sealed class LaunchOptions
             (o, v) => o.Screenshot = NonEmpty("--screenshot", v)),
         new("--play", "N", "play career level N from the input script of --input instead of a person, then exit",
             (o, v) => o.Play = Integer("--play", v)),
-        new("--input", "FILE", "with --play: the input script (one event a line: <seconds> <control> <down|up>, or <seconds> <revive|give-up>)",
+        new("--input", "FILE", "the input script of --play (one event a line: <seconds> <control> <down|up>, or <seconds> <revive|give-up>); without --play it rides every career level started from the menus",
             (o, v) => o.Input = NonEmpty("--input", v)),
         new("--report", "FILE", "with --play: write the JSON report of the run to FILE (default: the standard output)",
             (o, v) => o.Report = NonEmpty("--report", v)),
@@ -108,7 +108,7 @@ public sealed class LaunchOptions
         if (Screenshot is not null && Seconds is null) throw new UsageException("--screenshot needs --seconds");
         if (Screenshot is not null && Headless) throw new UsageException("--screenshot needs a window, not --headless");
         if (Play is not null && Input is null) throw new UsageException("--play needs --input");
-        if (Play is null && (Input ?? Report) is not null) throw new UsageException($"{(Input is not null ? "--input" : "--report")} needs --play");
+        if (Play is null && Report is not null) throw new UsageException("--report needs --play");
         if (Play is null && Bike is not null) throw new UsageException("--bike needs --play");
         if (Play is not null && Scene is not null) throw new UsageException("--play and --scene cannot be used together");
     }

@@ -44,6 +44,9 @@ public sealed class ReplaySession
     /// <summary>Optional: the results screen tells when its payout and rank bar are done; until then a fixed wait is used.</summary>
     public static Func<bool>? ResultsSettled;
 
+    // Rides whatever career level the player starts from the menus, again for each run, and never ends the game.
+    private bool _autopilot;
+
     private ReplaySession(Runtime rt, InputScript script, int level, int bike, string? reportPath)
     {
         _rt = rt;
@@ -78,6 +81,20 @@ public sealed class ReplaySession
         return s;
     }
 
+    /// <summary>
+    /// The script rides every career level the player starts from the menus (for demos and end-to-end tests):
+    /// nothing is loaded for it, each run starts the script anew, and each result is logged.
+    /// </summary>
+    public static ReplaySession StartAutopilot(Runtime rt, InputScript script)
+    {
+        var s = new ReplaySession(rt, script, 0, 0, reportPath: "") { _autopilot = true };
+        Current = s;
+        LevelControls.ClearScript();
+        rt.Scenes.Loaded += s.OnSceneLoaded;
+        rt.PreFrame += s.OnPreFrame;
+        return s;
+    }
+
     private void OnSceneLoaded(string name)
     {
         if (Finished) return;
@@ -100,7 +117,8 @@ public sealed class ReplaySession
             _outcome = RunOutcome.Failed;
             _flipScore = Motorcycle_Controller.score;
             _endTime = Elapsed;
-            Finish();
+            if (_autopilot) Rearm();
+            else Finish();
         }
     }
 
@@ -113,7 +131,8 @@ public sealed class ReplaySession
         if (!double.IsNaN(_resultsAt))
         {
             bool settled = ResultsSettled?.Invoke() ?? (_rt.TimeState.Time - _resultsAt >= ResultsSettleTime - TimeSlack);
-            if (settled) Finish();
+            if (settled && _autopilot) { LogRun(); Rearm(); }
+            else if (settled) Finish();
             return;
         }
         if (double.IsNaN(_start) || _rt.Scenes.ActiveName != SceneNames.GamePlay) return;
@@ -160,6 +179,19 @@ public sealed class ReplaySession
         _flipScore = Motorcycle_Controller.score;
         _endTime = Elapsed;
         Finish();
+    }
+
+    private void LogRun() =>
+        Log.Info($"autopilot: level {LevelSelection.CurrentLevel} ended {RunReport.OutcomeName(_outcome)} after {_endTime:0.00} s, flip score {_flipScore}");
+
+    // Ready for the next level run the player starts.
+    private void Rearm()
+    {
+        _start = double.NaN;
+        _resultsAt = double.NaN;
+        _crashAt = double.NaN;
+        _next = 0;
+        LevelControls.ClearScript();
     }
 
     private void Finish()
