@@ -85,7 +85,8 @@ public static partial class LevelSelectionLayout
 
     private static PageIndicator BuildIndicator(Transform panel)
     {
-        var holder = Widgets.Node(panel, "Pages", Anchors.Bottom, new Vector2(0, 34), new Vector2(700, 70));
+        // Kept with the cards (not at the screen's edge) in tall windows.
+        var holder = Widgets.Node(panel, "Pages", Anchors.Center, new Vector2(0, -290), new Vector2(700, 70));
         var ind = holder.AddComponent<PageIndicator>();
         ind.label = Widgets.Label(holder.Transform, "Levels", "", 28, Anchors.Top, new Vector2(0, 0), new Vector2(400, 36), Color.White, bold: true);
         int pages = Math.Max(1, (LevelSelection.maxLevels + 3) / 4);
