@@ -9,4 +9,5 @@ public partial class LevelSelection : Component
     public static int CurrentLevel = 1;
     /// <summary>The last career level number.</summary>
     public static int maxLevels = 1;
+    public static int lvlToUnlockMultiplayer = 3;
 }
