@@ -58,7 +58,8 @@ public sealed partial class LevelHud
         // It turns while held: about its own centre, so it stays under the finger.
         throttle.Entity.Rect().Place(Anchors.BottomRight, new Vector2(0.5f, 0.5f), new Vector2(-200, 200), new Vector2(180, 180));
         gp.raceButton = throttle.Entity;
-        Pedal(root, controls, "Jump", "icon-jump", Anchors.BottomRight, new Vector2(-200, 265), 120, ScriptControl.Jump);
+        // Far enough up that its circle stays clear of the throttle's.
+        Pedal(root, controls, "Jump", "icon-jump", Anchors.BottomRight, new Vector2(-210, 285), 120, ScriptControl.Jump);
 
         hud.tipText = Widgets.Label(root, "Tip", KeysHint, 24, Anchors.Bottom, new Vector2(0, 40), new Vector2(640, 40), new Color(1, 1, 1, 0.95f));
 
