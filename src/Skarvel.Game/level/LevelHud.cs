@@ -60,9 +60,8 @@ public sealed partial class LevelHud : Component
             float fill = gp.continueimage?.FillAmount ?? 1f;
             if (countdownText is not null) countdownText.Value = Math.Max(1, (int)MathF.Ceiling(fill * GamePlay.ContinueSeconds)).ToString();
             if (reviveLabel is not null) reviveLabel.Value = LevelServices.RewardedReady?.Invoke() == true ? "REVIVE\n(watch video)" : "REVIVE";
-            // An empty ring means the offer has run out: the run ends as given up, unless a video is already on
-            // its way or the bike made it to the finish (its completion is on the way).
-            if (fill <= 0f && !_reviveRequested && !_expired && !gp.finishReached)
+            // An empty ring means the offer has run out: the run ends as given up, unless a video is already on its way.
+            if (fill <= 0f && !_reviveRequested && !_expired)
             {
                 _expired = true;
                 gp.levelfail();
@@ -90,5 +89,4 @@ public sealed partial class LevelHud : Component
     }
 
     public void GiveUpClick() => gamePlay?.levelfail();
-
 }
