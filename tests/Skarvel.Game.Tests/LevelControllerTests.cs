@@ -90,27 +90,73 @@ public class LevelControllerTests
         Assert.All(gp.stars, s => Assert.True(s.ActiveSelf));
     }
 
-    [Fact]
-    public void Continue_ring_empties_in_200_frames_even_while_paused_and_then_gives_up()
+    /// <summary>The offer lasts 3.33 s (200 frames at 60 per second) at any frame rate, and the pause panel does not stop it.</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Continue_ring_empties_in_3_33_s_at_any_frame_rate_even_while_paused_and_then_gives_up(int fps)
     {
         using var f = new LevelFixture(LevelFixture.FlatLevel());
         var gp = f.Load(1);
         f.Frames(2);
+        float dt = 1f / fps;
+        int frames = 0;
+        void Run(float seconds)
+        {
+            int n = (int)MathF.Round(seconds * fps);
+            f.Rt.RunFrames(n, dt);
+            frames += n;
+        }
         gp.forcontinue = true;
         gp.Continue!.SetActive(true);
-        f.Frames(100);
-        Assert.Equal(0.5f, gp.continueimage!.FillAmount, 3);
+        Run(GamePlay.ContinueSeconds / 2);
+        Assert.Equal(0.5f, gp.continueimage!.FillAmount, 2);
         gp.PauseButtonClick();
         Assert.Equal(0f, Time.TimeScale);
-        f.Frames(50);
-        Assert.Equal(0.25f, gp.continueimage.FillAmount, 3);
+        Run(GamePlay.ContinueSeconds / 4);
+        Assert.Equal(0.25f, gp.continueimage.FillAmount, 2);
         gp.Resume();
-        f.Frames(49);
-        Assert.False(GameOver.levelfail);
-        f.Frames(2);
+
         // The empty ring ends the offer the way the give-up button would.
+        while (!GameOver.levelfail && frames < 2 * GamePlay.ContinueSeconds * fps)
+        {
+            f.Rt.Frame(dt);
+            frames++;
+        }
         Assert.True(GameOver.levelfail);
-        Assert.Equal("GameOver", f.Rt.Scenes.ActiveName);
+        Assert.InRange(frames * dt, GamePlay.ContinueSeconds - 0.001f, GamePlay.ContinueSeconds + dt + 0.001f);
+        f.Frames(1);
+        Assert.Equal(SceneNames.GameOver, f.Rt.Scenes.ActiveName);
+    }
+
+    /// <summary>A reached finish wins over a later fall: no continue offer, no failure, the results show the completion.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rider_who_falls_after_the_finish_still_completes_the_level(bool onlyTheRiderCrosses)
+    {
+        using var f = new LevelFixture(LevelFixture.FlatLevel(finish: "25"));
+        var gp = f.Load(1);
+        const float dt = 1f / 144f;
+        f.Rt.RunFrames(2, dt);
+        if (onlyTheRiderCrosses) f.Rt.Destroy(f.Bike.body!.GetComponentInChildren<FloorDetection>()!);
+        f.Hold(ScriptControl.Throttle);
+        for (int i = 0; i < 144 * 8 && Motorcycle_Controller.isControllable; i++) f.Rt.Frame(dt);
+        Assert.False(Motorcycle_Controller.isControllable, "the bike never reached the finish");
+        Assert.True(gp.finishReached);
+
+        // The rider meets the ground just after the line.
+        f.Probe("Floor", BodyTrigger.instance!.Transform.Position);
+        f.Rt.RunFrames(3, dt);
+        Assert.True(Motorcycle_Controller.crash);
+        Assert.False(gp.forcontinue);
+        Assert.False(gp.Continue!.ActiveSelf);
+
+        f.Rt.RunFor(onlyTheRiderCrosses ? 4.2f : 3.2f, dt);
+        Assert.Equal(SceneNames.GameOver, f.Rt.Scenes.ActiveName);
+        Assert.True(GameOver.leveldone);
+        Assert.False(GameOver.levelfail);
     }
 
     [Fact]
@@ -131,6 +177,12 @@ public class LevelControllerTests
         Assert.False(gp.PauseDialouge.ActiveSelf);
         f.Seconds(0.5f);
         Assert.True(f.Bike.body!.Transform.Position.X > x + 1);
+
+        // A save file can hold a negative balance; the panel shows no debt.
+        SingltonClass.Instance.data.balance = -50;
+        gp.PauseButtonClick();
+        Assert.Equal("$0", gp.balanceText.Value);
+        Assert.Equal(-50, SingltonClass.Instance.data.balance);
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public class BodyTrigger : Component
     {
         if (other.CompareTag("Finish") && !Motorcycle_Controller.crash)
         {
+            if (GamePlay.instance.Exists()) GamePlay.instance!.FinishReached();
             Motorcycle_Controller.isControllable = false;
             var root = Transform.Root.Entity;
             var engine = root.GetComponent<AudioSource>();
@@ -55,13 +56,15 @@ public class BodyTrigger : Component
         }
         else if (other.CompareTag("Floor") && !Motorcycle_Controller.crash)
         {
-            if (GamePlay.instance.Exists()) GamePlay.instance!.forcontinue = true;
+            // Past the finish the rider still falls, but the run is complete: there is nothing to continue.
+            var level = GamePlay.instance.Exists() && !GamePlay.instance!.finishReached ? GamePlay.instance : null;
+            if (level is not null) level.forcontinue = true;
             Motorcycle_Controller.crash = true;
             if (campos.Exists()) Runtime.Destroy(campos);
             bonesCrackSC?.Play();
             hitSC?.Play();
             oohCrowdSC?.Play();
-            if (GamePlay.instance.Exists()) GamePlay.instance!.Continue?.SetActive(true);
+            level?.Continue?.SetActive(true);
         }
     }
 

@@ -28,6 +28,7 @@ public class FloorDetection : Component
                 state.isWon = true;
                 state.matchOutcomeDecided = true;
             }
+            if (GamePlay.instance.Exists()) GamePlay.instance!.FinishReached();
             if (Motorcycle_Controller.instance?.body is { } b) b.Drag = 40f;
             Motorcycle_Controller.isControllable = false;
             AudioManager.instance?.PlayCrowdCheer();

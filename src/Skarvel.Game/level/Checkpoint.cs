@@ -69,7 +69,8 @@ public class revive : Component
         // The opponent has no continue offer; its fall must not open the player's.
         if (Checkpoint.IsOpponentPart(other.Entity)) return;
         var gp = GamePlay.instance;
-        if (gp is null) return;
+        // Past the finish the run is complete: there is nothing to continue.
+        if (gp is null || gp.finishReached) return;
         gp.forcontinue = true;
         if (BodyTrigger.instance.Exists() && BodyTrigger.instance!.campos is { } campos) Runtime.Destroy(campos);
         gp.Continue?.SetActive(true);

@@ -26,4 +26,20 @@ public partial class GamePlay : Component
 
     /// <summary>True while the continue countdown runs.</summary>
     public bool forcontinue;
+
+    /// <summary>The player's bike (or its rider) has reached the finish: the run is complete, whatever happens after.</summary>
+    public bool finishReached;
+
+    /// <summary>
+    /// The finish is reached. From here on a fall of the rider opens no continue offer and the run cannot
+    /// be failed; an offer that is still open (a revive volume before the line) closes.
+    /// </summary>
+    public void FinishReached()
+    {
+        finishReached = true;
+        if (!forcontinue && Continue is not { ActiveSelf: true }) return;
+        forcontinue = false;
+        Continue?.SetActive(false);
+        if (continueimage is not null) continueimage.FillAmount = 1f;
+    }
 }

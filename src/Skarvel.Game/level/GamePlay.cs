@@ -128,10 +128,14 @@ public partial class GamePlay : Component
 
     // ---- Each frame ----
 
+    /// <summary>How long the continue ring takes to empty, in seconds (200 frames at 60 frames per second).</summary>
+    public const float ContinueSeconds = 200f / 60f;
+
     protected override void OnFrame()
     {
-        // Counted in frames, not time, so the ring keeps emptying while the game is paused.
-        if (forcontinue && continueimage is not null) continueimage.FillAmount -= 0.005f;
+        // Counted on the frame clock, so the offer lasts as long at any frame rate and runs on while the
+        // pause panel is open (it cannot be paused away).
+        if (forcontinue && continueimage is not null) continueimage.FillAmount -= Time.UnscaledDeltaTime / ContinueSeconds;
         RemainingDistance();
         if (aiPlayer.Exists() && aiPlayer!.GetComponentInChildren<Enemy_Motorcycle_Controller>(true) is { } ai) ai.accelerate = true;
     }
@@ -226,8 +230,7 @@ public partial class GamePlay : Component
 
     public void PauseButtonClick()
     {
-        if (balanceText is not null)
-            balanceText.Value = "$" + (SingltonClass.Instance?.data.balance ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (balanceText is not null) balanceText.Value = Widgets.Money(Progress.Data.SafeBalance());
         Time.TimeScale = 0f;
         PauseDialouge?.SetActive(true);
         LevelServices.ShowInterstitial();
@@ -273,6 +276,8 @@ public partial class GamePlay : Component
 
     public void levelfail()
     {
+        // A bike that made it to the finish has completed the level; its completion is on the way.
+        if (finishReached) return;
         GameOver.levelfail = true;
         Runtime.Scenes.Load(SceneNames.GameOver);
     }

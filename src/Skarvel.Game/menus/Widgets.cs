@@ -75,21 +75,48 @@ public static class Widgets
     }
 
     /// <summary>A round button with a white icon.</summary>
-    public static Button IconButton(Transform parent, string name, Icon icon, ButtonColor colour, Vector2 anchor, Vector2 pos, float size, Action? onClick)
+    public static Button IconButton(Transform parent, string name, Icon icon, ButtonColor colour, Vector2 anchor, Vector2 pos, float size, Action? onClick) =>
+        RoundButton(parent, name, Art.RoundButton(colour), Art.IconSprite(icon), anchor, pos, size, onClick);
+
+    /// <summary>
+    /// A round button on a face of the screen's own choosing, with its icon on top (or none, for a button
+    /// that carries labels); it grows under the pointer, shrinks when pressed and clicks.
+    /// </summary>
+    public static Button RoundButton(Transform parent, string name, Sprite face, Sprite? icon, Vector2 anchor, Vector2 pos, float size,
+        Action? onClick, float iconScale = 0.56f, float iconLift = 2f, Color? tint = null) =>
+        Round(parent, name, face, icon, anchor, pos, size, iconScale, iconLift, tint, onClick, click: true);
+
+    /// <summary>
+    /// A round button held like a pedal: <paramref name="onPress"/> when the pointer goes down on it,
+    /// <paramref name="onRelease"/> when that press ends. It shrinks while held and makes no click.
+    /// </summary>
+    public static Button PedalButton(Transform parent, string name, Sprite face, Sprite icon, Vector2 anchor, Vector2 pos, float size,
+        Action onPress, Action onRelease, float iconScale = 0.56f, float iconLift = 2f)
+    {
+        var b = Round(parent, name, face, icon, anchor, pos, size, iconScale, iconLift, null, null, click: false);
+        b.OnPress.AddListener(onPress);
+        b.OnRelease.AddListener(onRelease);
+        return b;
+    }
+
+    private static Button Round(Transform parent, string name, Sprite face, Sprite? icon, Vector2 anchor, Vector2 pos, float size,
+        float iconScale, float iconLift, Color? tint, Action? onClick, bool click)
     {
         var e = Node(parent, name, anchor, pos, new Vector2(size, size));
         var img = e.AddComponent<Image>();
-        img.Sprite = Art.RoundButton(colour);
-        var b = Feel(e.AddComponent<Button>(), img, onClick);
-        var ic = Node(e.Transform, "Icon", Anchors.Center, new Vector2(0, 2), new Vector2(size * 0.56f, size * 0.56f));
+        img.Sprite = face;
+        img.Color = tint ?? Color.White;
+        var b = Feel(e.AddComponent<Button>(), img, onClick, click);
+        if (icon is null) return b;
+        var ic = Node(e.Transform, "Icon", Anchors.Center, new Vector2(0, iconLift), new Vector2(size * iconScale, size * iconScale));
         var ii = ic.AddComponent<Image>();
-        ii.Sprite = Art.IconSprite(icon);
+        ii.Sprite = icon;
         ii.RaycastTarget = false;
         ii.PreserveAspect = true;
         return b;
     }
 
-    private static Button Feel(Button b, Image target, Action? onClick)
+    private static Button Feel(Button b, Image target, Action? onClick, bool click = true)
     {
         b.TargetGraphic = target;
         b.PressedScale = 0.93f;
@@ -102,7 +129,7 @@ public static class Widgets
             FadeDuration = 0.08f,
         };
         b.Entity.AddComponent<HoverLift>().button = b;
-        b.OnClick.AddListener(ClickSound);
+        if (click) b.OnClick.AddListener(ClickSound);
         if (onClick is not null) b.OnClick.AddListener(onClick);
         return b;
     }

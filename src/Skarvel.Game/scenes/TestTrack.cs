@@ -323,38 +323,19 @@ public static class TestTrack
         var canvasEntity = new Entity("HUD");
         var canvas = canvasEntity.AddComponent<Canvas>();
         canvas.MatchMode = ScreenMatchMode.Expand;
-        var rootRect = canvas.Rect;
+        var root = canvas.Rect.Transform;
         var hud = canvasEntity.AddComponent<TestTrackHud>();
-        hud.score = Label(rootRect.Transform, "Flip Score", "FLIP SCORE : 0", 30, Anchors.TopLeft, new Vector2(24, -24), new Vector2(420, 44), new Color(1f, 0.86f, 0.25f), TextAlign.MiddleLeft);
-        hud.speed = Label(rootRect.Transform, "Speed", "0 km/h", 26, Anchors.TopRight, new Vector2(-24, -24), new Vector2(240, 40), Color.White, TextAlign.MiddleRight);
-        Label(rootRect.Transform, "Help", "Right/D throttle   Left/A brake   Up/W lean back   Down/S lean forward   Space jump", 18,
-            Anchors.Bottom, new Vector2(0, 22), new Vector2(1100, 30), new Color(1f, 1f, 1f, 0.85f), TextAlign.MiddleCenter);
-        var panel = new Entity("Crash Panel", rootRect.Transform) { Layer = Layers.UI };
-        panel.AddComponent<UiRect>().Place(Anchors.Top, Anchors.Top, new Vector2(0, -80), new Vector2(640, 110));
-        var shade = panel.AddComponent<Image>();
-        shade.Color = new Color(0f, 0f, 0f, 0.45f);
-        shade.RaycastTarget = false;
-        Label(panel.Transform, "Crash Caption", "CRASHED!", 40, Anchors.Center, new Vector2(0, 18), new Vector2(600, 50), new Color(1f, 0.35f, 0.25f), TextAlign.MiddleCenter);
-        Label(panel.Transform, "Crash Help", "Click or press C to clear the wreck - R to restart", 20, Anchors.Center, new Vector2(0, -26), new Vector2(600, 30), Color.White, TextAlign.MiddleCenter);
-        panel.SetActive(false);
-        hud.crashPanel = panel;
+        hud.score = Widgets.Label(root, "Flip Score", "FLIP SCORE : 0", 30, Anchors.TopLeft, new Vector2(24, -24), new Vector2(420, 44), new Color(1f, 0.86f, 0.25f), bold: true, align: TextAlign.MiddleLeft);
+        hud.speed = Widgets.Label(root, "Speed", "0 km/h", 26, Anchors.TopRight, new Vector2(-24, -24), new Vector2(240, 40), bold: true, align: TextAlign.MiddleRight);
+        Widgets.Label(root, "Help", "Right/D throttle   Left/A brake   Up/W lean back   Down/S lean forward   Space jump", 18,
+            Anchors.Bottom, new Vector2(0, 22), new Vector2(1100, 30), new Color(1f, 1f, 1f, 0.85f), bold: true);
+        var panel = Widgets.Panel(root, "Crash Panel", Anchors.Top, new Vector2(0, -80), new Vector2(640, 120));
+        panel.RaycastTarget = false;
+        Widgets.Label(panel.Transform, "Crash Caption", "CRASHED!", 40, Anchors.Center, new Vector2(0, 18), new Vector2(600, 50), Widgets.Danger, bold: true);
+        Widgets.Label(panel.Transform, "Crash Help", "Click or press C to clear the wreck - R to restart", 20, Anchors.Center, new Vector2(0, -26), new Vector2(600, 30), bold: true);
+        panel.Entity.SetActive(false);
+        hud.crashPanel = panel.Entity;
         return hud;
-    }
-
-    private static Text Label(Transform parent, string name, string value, float size, Vector2 anchor, Vector2 pos, Vector2 box, Color colour, TextAlign align)
-    {
-        var e = new Entity(name, parent) { Layer = Layers.UI };
-        var pivot = new Vector2(anchor.X, anchor.Y);
-        e.AddComponent<UiRect>().Place(anchor, pivot, pos, box);
-        var t = e.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = colour;
-        t.Bold = true;
-        t.Alignment = align;
-        t.OutlineWidth = 2f;
-        t.OutlineColor = new Color(0, 0, 0, 0.75f);
-        return t;
     }
 }
 

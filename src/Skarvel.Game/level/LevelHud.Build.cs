@@ -1,0 +1,122 @@
+using System.Numerics;
+using Skarvel.Engine;
+using Skarvel.Engine.UI;
+using Skarvel.Game.Replay;
+
+namespace Skarvel.Game;
+
+/// <summary>The level interface's layout, in canvas units of the 1280 x 720 screen.</summary>
+public sealed partial class LevelHud
+{
+    private static readonly Color Gold = new(1f, 0.78f, 0.2f);
+
+    // The pause panel: the title ribbon and the balance, then one row per button.
+    private const float PauseRowsTop = 164f, PauseRowStep = 78f, PauseButtonHeight = 64f, PauseBottomMargin = 36f;
+
+    private static float PausePanelHeight(int rows) => PauseRowsTop + (rows - 1) * PauseRowStep + PauseButtonHeight + PauseBottomMargin;
+
+    /// <summary>Builds the interface under a new canvas and fills the controller's interface fields.</summary>
+    public static LevelHud Build(GamePlay gp, LevelControls controls)
+    {
+        var canvasEntity = new Entity("HUD");
+        var canvas = canvasEntity.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        // The whole layout stays in windows of any shape.
+        canvas.MatchMode = ScreenMatchMode.Expand;
+        var root = canvas.Rect.Transform;
+        var hud = canvasEntity.AddComponent<LevelHud>();
+        hud.gamePlay = gp;
+        hud.controls = controls;
+
+        // Top bar: pause, caption and progress, flip score.
+        hud.pauseButton = Widgets.RoundButton(root, "Pause button", HudArt.Get("button"), HudArt.Get("icon-pause"),
+            Anchors.TopLeft, new Vector2(70, -70), 96, gp.PauseButtonClick, iconScale: 0.55f, iconLift: 0f);
+
+        gp.currentLevelText = Widgets.Label(root, "Level caption", "LEVEL : 1", 34, Anchors.Top, new Vector2(0, -34), new Vector2(420, 48), bold: true);
+
+        var barArea = Widgets.Node(root, "Progress", Anchors.Top, new Vector2(0, -86), new Vector2(560, 60));
+        gp.distanceSlider = Widgets.ProgressBar(barArea.Transform, "Player progress", Anchors.Center, new Vector2(0, 10), new Vector2(520, 22), new Color(0.25f, 0.8f, 0.35f));
+        gp.enemyDistanceSlider = Widgets.ProgressBar(barArea.Transform, "Opponent progress", Anchors.Center, new Vector2(0, -22), new Vector2(520, 22), new Color(0.9f, 0.3f, 0.25f));
+        gp.enemyDistanceSlider.Entity.SetActive(false);
+        gp.stars.Clear();
+        foreach (var at in new[] { 0.3f, 0.65f, 0.97f })
+        {
+            // A dim socket that always shows, and the lit star that the controller switches on.
+            var socket = Widgets.Picture(barArea.Transform, "Star socket", HudArt.Get("star-empty"), Anchors.Center, new Vector2((at - 0.5f) * 520f, 26), new Vector2(40, 40));
+            var lit = Widgets.Picture(socket.Transform, "Star", HudArt.Get("star"), Anchors.Center, Vector2.Zero, new Vector2(46, 46));
+            lit.Entity.SetActive(false);
+            gp.stars.Add(lit.Entity);
+        }
+
+        gp.levelscore = Widgets.Label(root, "Flip score", "FLIP SCORE : 0", 30, Anchors.TopRight, new Vector2(-190, -48), new Vector2(360, 44), Gold, bold: true, align: TextAlign.MiddleRight);
+
+        // Driving pedals: lean on the left, brake, throttle and jump on the right.
+        Pedal(root, controls, "Lean back", "icon-back", Anchors.BottomLeft, new Vector2(100, 100), 150, ScriptControl.LeanBack);
+        Pedal(root, controls, "Lean forward", "icon-forward", Anchors.BottomLeft, new Vector2(270, 100), 150, ScriptControl.LeanForward);
+        Pedal(root, controls, "Brake", "icon-brake", Anchors.BottomRight, new Vector2(-290, 100), 150, ScriptControl.Brake);
+        var throttle = Pedal(root, controls, "Throttle", "icon-throttle", Anchors.BottomRight, new Vector2(-200, 200), 180, ScriptControl.Throttle);
+        // It turns while held: about its own centre, so it stays under the finger.
+        throttle.Entity.Rect().Place(Anchors.BottomRight, new Vector2(0.5f, 0.5f), new Vector2(-200, 200), new Vector2(180, 180));
+        gp.raceButton = throttle.Entity;
+        // Far enough up that its circle stays clear of the throttle's.
+        Pedal(root, controls, "Jump", "icon-jump", Anchors.BottomRight, new Vector2(-210, 285), 120, ScriptControl.Jump);
+
+        hud.tipText = Widgets.Label(root, "Tip", KeysHint, 24, Anchors.Bottom, new Vector2(0, 40), new Vector2(640, 40), new Color(1, 1, 1, 0.95f));
+
+        BuildPausePanel(gp, hud, root);
+        BuildContinuePanel(gp, hud, root);
+        return hud;
+    }
+
+    private static Button Pedal(Transform parent, LevelControls controls, string name, string icon, Vector2 anchor, Vector2 pos, float size, ScriptControl control) =>
+        Widgets.PedalButton(parent, name, HudArt.Get("button"), HudArt.Get(icon), anchor, pos, size,
+            () => controls.Press(control), () => controls.Release(control), iconScale: 0.55f, iconLift: 0f);
+
+    // The panels' buttons click through the kit (the menus' effect player), so they call the controller only.
+    private static void BuildPausePanel(GamePlay gp, LevelHud hud, Transform parent)
+    {
+        var shade = Widgets.Shade(parent, "Pause dialogue", 0.55f).Entity;
+        var panel = Widgets.Panel(shade.Transform, "Panel", Anchors.Center, Vector2.Zero, new Vector2(460, PausePanelHeight(rows: 3)));
+        hud.pausePanel = panel.Rect;
+        Widgets.Ribbon(panel.Transform, "PAUSED");
+        gp.balanceText = Widgets.CoinBalance(panel.Transform, "Balance", Anchors.Top, new Vector2(0, -84), 0);
+        var size = new Vector2(300, PauseButtonHeight);
+        Button Row(int row, string name, string text, ButtonColor colour, Action click) =>
+            Widgets.TextButton(panel.Transform, name, text, Anchors.Top, new Vector2(0, -(PauseRowsTop + row * PauseRowStep)), size, colour, click);
+        Row(0, "Resume", "RESUME", ButtonColor.Green, gp.Resume);
+        Row(1, "Restart", "RESTART", ButtonColor.Orange, gp.Restart);
+        Row(2, "Main menu", "MAIN MENU", ButtonColor.Blue, gp.mainmenu);
+        var leave = Row(3, "Leave race", "LEAVE RACE", ButtonColor.Red, gp.abortMultiplayer);
+        hud.leaveButton = leave.Entity;
+        leave.Entity.SetActive(false);
+        shade.SetActive(false);
+        gp.PauseDialouge = shade;
+    }
+
+    private static void BuildContinuePanel(GamePlay gp, LevelHud hud, Transform parent)
+    {
+        var shade = Widgets.Shade(parent, "Continue", 0.35f).Entity;
+        var panel = Widgets.Panel(shade.Transform, "Panel", Anchors.Center, new Vector2(0, -12), new Vector2(520, 466)).Transform;
+        Widgets.Ribbon(panel, "CRASHED!", ButtonColor.Red);
+        Widgets.Label(panel, "Question", "Continue from the last checkpoint?", 26, Anchors.Top, new Vector2(0, -82), new Vector2(470, 36));
+
+        // The ring empties as the offer runs out; the revive button sits inside it.
+        Widgets.Picture(panel, "Ring back", Art.RingTrack, Anchors.Center, new Vector2(0, -12), new Vector2(220, 220));
+        var ring = Widgets.Picture(panel, "Countdown ring", Art.Ring, Anchors.Center, new Vector2(0, -12), new Vector2(220, 220), Widgets.Gold);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = FillOrigin.RadialTop;
+        ring.FillClockwise = false;
+        ring.FillAmount = 1f;
+        gp.continueimage = ring;
+
+        var revive = Widgets.RoundButton(panel, "Revive", Art.RoundButton(ButtonColor.Green), null, Anchors.Center, new Vector2(0, -12), 144, hud.ReviveClick);
+        hud.reviveButton = revive;
+        hud.reviveLabel = Widgets.Label(revive.Transform, "Label", "REVIVE", 28, Anchors.Center, new Vector2(0, 14), new Vector2(120, 64), bold: true);
+        hud.countdownText = Widgets.Label(revive.Transform, "Seconds", "3", 28, Anchors.Center, new Vector2(0, -34), new Vector2(80, 32), new Color(1, 1, 1, 0.9f), bold: true);
+
+        hud.giveUpButton = Widgets.TextButton(panel, "Give up", "GIVE UP", Anchors.Center, new Vector2(0, -178), new Vector2(300, 60), ButtonColor.Grey, hud.GiveUpClick);
+        shade.SetActive(false);
+        gp.Continue = shade;
+    }
+}
