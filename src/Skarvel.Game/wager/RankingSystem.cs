@@ -67,6 +67,9 @@ public partial class RankingSystem : Component
 
     private bool _loaded, _newest, _completedNewest, _badgeDone;
 
+    /// <summary>A bar filled this far counts as full.</summary>
+    public const float FullBar = 0.99f;
+
     /// <summary>The number of ranks with a badge: the ladder's length.</summary>
     public static int MaxRank => SingltonClass.Instance is { rankBadges.Length: > 0 } s ? s.rankBadges.Length : Art.RankCount;
 
@@ -119,8 +122,9 @@ public partial class RankingSystem : Component
         barProgress = totalPoints > 0f ? rewardedPointsPerLevel / totalPoints : 0f;
         if (!float.IsFinite(barProgress) || barProgress < 0f) barProgress = 0f;
         currentRankProgress = barProgress + initialRankProgress;
-        // A bar less than 0.009 short of full counts as full; a share beyond full is lost.
-        if (currentRankProgress > 0.991f) currentRankProgress = 1f;
+        // A bar at most a hundredth short of full counts as full (allowing for float rounding); a share
+        // beyond full is lost.
+        if (currentRankProgress >= FullBar - 1e-5f) currentRankProgress = 1f;
 
         initialBadgeAnimScale = ScaleOf(badgeSwitchAnimParent);
         initialMultiplayerAnimScale = ScaleOf(multiplyerUnlockedAnimParent);
