@@ -13,4 +13,8 @@ public partial class GameOver : Component
     public static int flipReward;
     /// <summary>Coins for completing the level (set by the results screen).</summary>
     public static int LevelReward;
+    /// <summary>Seconds the rider was riding in the latest run (the level run counts them; shown on the results).</summary>
+    public static float runTime;
+    /// <summary>Progress stars lit in the latest run, 0 to 3 (shown on the results).</summary>
+    public static int stars;
 }

@@ -77,6 +77,8 @@ public partial class GamePlay : Component
             Checkpoint.lastPosition = Vector3.Zero;
             Checkpoint.scoreAtLastPoint = 0;
             Checkpoint.enemyLastPosition = Vector3.Zero;
+            GameOver.runTime = 0f;
+            GameOver.stars = 0;
         }
         if (transparentMaterial is not null) ChangeRenderMode(transparentMaterial, 0);
         if (SoundManager.instance.Exists() && SoundManager.instance!.coinsBet is { } bet) bet.Volume = 1f;
@@ -137,6 +139,8 @@ public partial class GamePlay : Component
         // pause panel is open (it cannot be paused away).
         if (forcontinue && continueimage is not null) continueimage.FillAmount -= Time.UnscaledDeltaTime / ContinueSeconds;
         RemainingDistance();
+        // Riding time for the results: a crash or the finish stops it, a revive goes on from there.
+        if (Motorcycle_Controller.isControllable && !Motorcycle_Controller.crash) GameOver.runTime += Time.DeltaTime;
         if (aiPlayer.Exists() && aiPlayer!.GetComponentInChildren<Enemy_Motorcycle_Controller>(true) is { } ai) ai.accelerate = true;
     }
 
@@ -165,6 +169,7 @@ public partial class GamePlay : Component
     {
         if (!reached || index >= stars.Count || stars[index].ActiveSelf) return;
         stars[index].SetActive(true);
+        GameOver.stars = Math.Max(GameOver.stars, index + 1);
         bgAudioScource?.PlayOneShot(starSound);
     }
 

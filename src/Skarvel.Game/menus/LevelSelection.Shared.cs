@@ -9,5 +9,6 @@ public partial class LevelSelection : Component
     public static int CurrentLevel = 1;
     /// <summary>The last career level number.</summary>
     public static int maxLevels = 1;
+    /// <summary>The career level whose first completion opens the wager mode (the results screen reads it without this screen).</summary>
     public static int lvlToUnlockMultiplayer = 3;
 }

@@ -35,6 +35,9 @@ public static class HeadlessRun
         GameOver.levelfail = false;
         GameOver.flipReward = 0;
         GameOver.LevelReward = 0;
+        GameOver.runTime = 0f;
+        GameOver.stars = 0;
+        ReplaySession.ResultsSettled = null;
         Checkpoint.lastPosition = Vector3.Zero;
         Checkpoint.scoreAtLastPoint = 0;
         Checkpoint.enemyLastPosition = Vector3.Zero;

@@ -41,7 +41,7 @@ public sealed class ReplaySession
     /// <summary>The running session, if any (the level scene reads it to know it is being scripted).</summary>
     public static ReplaySession? Current { get; private set; }
 
-    /// <summary>Optional: the results screen tells when its payout and rank bar are done; until then a fixed wait is used.</summary>
+    /// <summary>Set by the results screen: true once it has paid and its rank bar has settled. Without it a fixed wait is used.</summary>
     public static Func<bool>? ResultsSettled;
 
     // Rides whatever career level the player starts from the menus, again for each run, and never ends the game.
