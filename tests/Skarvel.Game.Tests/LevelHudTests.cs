@@ -70,10 +70,13 @@ public class LevelHudTests
         Assert.True(clicks.IsPlaying);
         Assert.False(music.IsPlaying);
 
-        f.Frames(2);
+        f.Frames(1);
         Assert.Equal(scene, f.Rt.Scenes.ActiveName);
         Assert.Equal(1f, Time.TimeScale);
+        // Set for the level selection, which reopens the wager lobby from it (and clears it) when it starts.
         Assert.Equal(button == "Leave race", SingltonClass.Instance.abortedMultiplayer);
+        f.Frames(1);
+        Assert.False(SingltonClass.Instance.abortedMultiplayer);
     }
 
     [Fact]
