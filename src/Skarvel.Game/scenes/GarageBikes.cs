@@ -50,7 +50,9 @@ public static class GarageBikes
             var away = Away[i];
             var back = h.Entity.AddComponent<TweenAnimation>();
             back.id = "in";
-            back.duration = Step;
+            // The wheels come back together; each later part lasts until the next one starts, so the body
+            // lands just as browsing opens again.
+            back.duration = i < 2 ? Step : Step / 1.1f;
             back.ease = Ease.OutBack;
             back.make = d => Tweens.To(() => 0f, k => Pose(h, away, 1f - k), 1f, d).SetTarget(h);
             vs.bikeAnims.Add(back);
