@@ -44,6 +44,7 @@ public static class ShowroomWorld
         cam.Near = 0.1f;
         cam.Far = 60f;
         e.AddComponent<AudioListener>();
+        e.AddComponent<KeepSceneWidth>().fieldOfView = CameraFov;
         e.Transform.LookAt(rig.Position + LookOffset);
         return cam;
     }
@@ -115,7 +116,7 @@ public static class ShowroomWorld
     public static void Display(Transform parent, float x, BikeDef? bike)
     {
         var display = new Entity("Display", parent).Transform;
-        display.LocalPosition = new Vector3(x, 0f, 1.5f);
+        display.LocalPosition = new Vector3(x, 0f, 2.0f);
         var plinth = ShowroomKit.Paint(new Color(0.12f, 0.13f, 0.16f), 0.6f);
         ShowroomKit.Static(display, "Plinth", MeshFactory.Cylinder(1.9f, 0.14f, 40), plinth, new Vector3(0f, 0.07f, 0f));
         ShowroomKit.Static(display, "Plinth Light", MeshFactory.Torus(1.9f, 0.022f, 48, 4), ShowroomKit.Glow(new Color(1f, 0.6f, 0.22f)), new Vector3(0f, 0.14f, 0f));

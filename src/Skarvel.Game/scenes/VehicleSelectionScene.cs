@@ -20,7 +20,7 @@ public static class VehicleSelectionScene
         ShowroomWorld.Lighting();
         var world = new Entity("Showroom").Transform;
         ShowroomWorld.Hall(world);
-        ShowroomWorld.Display(world, MainMenu.MenuX - 2.2f, BestOwned(garage));
+        ShowroomWorld.Display(world, MainMenu.MenuX - 2.35f, BestOwned(garage));
         var bikesGround = ShowroomWorld.Stand(world, MainMenu.GarageX);
 
         var rig = new Entity("Menus").Transform;
