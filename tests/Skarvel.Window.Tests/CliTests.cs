@@ -87,7 +87,7 @@ public class CliTests
         string log = File.ReadAllText(Path.Combine(d.Path, "Skarvel.log"));
         Assert.Contains("random seed 5", log);
         Assert.Contains("offline", log);
-        Assert.Contains("scene \"Startup\" loaded", log);
+        Assert.Contains("scene \"MainMenu\" loaded", log);
         Assert.Contains("stopped after 60 frames", log); // 1 s at the fixed 1/60 s
 
         // The first start leaves the default progress record behind.
@@ -105,7 +105,7 @@ public class CliTests
         var r = SkarvelProcess.Game("--headless", "--seconds", "0.1", "--data-dir", d.Path, "--scene", "MainMenu");
         Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
         // The start-up scene always comes first; the asked-for one replaces it after the first frame.
-        var loads = File.ReadAllLines(Path.Combine(d.Path, "Skarvel.log")).Where(l => l.Contains("scene \"Startup\" loaded"));
+        var loads = File.ReadAllLines(Path.Combine(d.Path, "Skarvel.log")).Where(l => l.Contains("scene \"MainMenu\" loaded"));
         Assert.Equal(2, loads.Count());
     }
 
@@ -134,7 +134,7 @@ public class CliTests
         var r = SkarvelProcess.Game(p =>
         {
             var until = DateTime.UtcNow.AddSeconds(30);
-            while (!(File.Exists(logFile) && ReadShared(logFile).Contains("scene \"Startup\" loaded")))
+            while (!(File.Exists(logFile) && ReadShared(logFile).Contains("scene \"MainMenu\" loaded")))
             {
                 if (p.HasExited || DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("the game did not get going");
                 Thread.Sleep(20);

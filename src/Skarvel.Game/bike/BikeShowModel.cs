@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Skarvel.Engine;
 
 namespace Skarvel.Game;
@@ -16,48 +17,44 @@ public static class BikeShowModel
     /// <summary>The five parts of a bike, in the order body, front fork, rear fork, front wheel, rear wheel.</summary>
     public sealed record Parts(Piece Body, Piece FrontFork, Piece RearFork, Piece FrontWheel, Piece RearWheel);
 
-    private static readonly Dictionary<string, Parts> PartsCache = new();
-    private static readonly Dictionary<string, Mesh> RiderCache = new();
+    // By bike object, so a reloaded bike file never shows an old shape under the same id.
+    private static readonly ConditionalWeakTable<BikeDef, Parts> PartsCache = new();
+    private static readonly ConditionalWeakTable<BikeDef, Mesh> RiderCache = new();
 
-    public static Parts For(BikeDef def)
+    public static Parts For(BikeDef def) => PartsCache.GetValue(def, MakeParts);
+
+    private static Parts MakeParts(BikeDef def)
     {
-        lock (PartsCache)
-        {
-            if (PartsCache.TryGetValue(def.Id, out var p)) return p;
-            var g = new BikeGeometry(def);
-            var body = new Vector3(g.Engine.X - 0.02f, g.R + 0.36f, 0);
-            var fork = (g.Head + g.FrontAxle) * 0.5f;
-            var arm = (g.Pivot + g.RearAxle) * 0.5f;
-            p = new Parts(
-                new Piece(BikeFactory.BodyName, BikeModel.Body(def, g, body), body),
-                new Piece(BikeFactory.FrontForkName, BikeModel.FrontFork(def, g, fork), fork),
-                new Piece(BikeFactory.RearForkName, BikeModel.RearFork(def, g, arm), arm),
-                new Piece(BikeFactory.FrontWheelName, BikeModel.Wheel(def, def.WheelRadius, front: true), g.FrontAxle),
-                new Piece(BikeFactory.RearWheelName, BikeModel.Wheel(def, def.WheelRadius, front: false), g.RearAxle));
-            return PartsCache[def.Id] = p;
-        }
+        var g = new BikeGeometry(def);
+        var body = new Vector3(g.Engine.X - 0.02f, g.R + 0.36f, 0);
+        var fork = (g.Head + g.FrontAxle) * 0.5f;
+        var arm = (g.Pivot + g.RearAxle) * 0.5f;
+        return new Parts(
+            new Piece(BikeFactory.BodyName, BikeModel.Body(def, g, body), body),
+            new Piece(BikeFactory.FrontForkName, BikeModel.FrontFork(def, g, fork), fork),
+            new Piece(BikeFactory.RearForkName, BikeModel.RearFork(def, g, arm), arm),
+            new Piece(BikeFactory.FrontWheelName, BikeModel.Wheel(def, def.WheelRadius, front: true), g.FrontAxle),
+            new Piece(BikeFactory.RearWheelName, BikeModel.Wheel(def, def.WheelRadius, front: false), g.RearAxle));
     }
 
     /// <summary>The seated rider as one mesh in bike space.</summary>
-    public static Mesh Rider(BikeDef def)
+    public static Mesh Rider(BikeDef def) => RiderCache.GetValue(def, MakeRider);
+
+    private static Mesh MakeRider(BikeDef def)
     {
-        lock (RiderCache)
+        var g = new BikeGeometry(def);
+        var parts = new List<MeshCombiner.Part>
         {
-            if (RiderCache.TryGetValue(def.Id, out var m)) return m;
-            var g = new BikeGeometry(def);
-            var parts = new List<MeshCombiner.Part>
-            {
-                new(BikeModel.Hips(def, g, Vector3.Zero), Matrix4x4.Identity),
-                new(BikeModel.Torso(def, g, Vector3.Zero), Matrix4x4.Identity),
-            };
-            foreach (float side in new[] { -1f, 1f })
-            {
-                parts.Add(new(BikeModel.Arm(def, g, side * BikeGeometry.GripHalfWidth, Vector3.Zero), Matrix4x4.Identity));
-                parts.Add(new(BikeModel.Thigh(def, g, side * BikeGeometry.PegHalfWidth, Vector3.Zero), Matrix4x4.Identity));
-                parts.Add(new(BikeModel.Shin(def, g, side * BikeGeometry.PegHalfWidth, Vector3.Zero), Matrix4x4.Identity));
-            }
-            return RiderCache[def.Id] = MeshCombiner.Combine(parts, "rider " + def.Id);
+            new(BikeModel.Hips(def, g, Vector3.Zero), Matrix4x4.Identity),
+            new(BikeModel.Torso(def, g, Vector3.Zero), Matrix4x4.Identity),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            parts.Add(new(BikeModel.Arm(def, g, side * BikeGeometry.GripHalfWidth, Vector3.Zero), Matrix4x4.Identity));
+            parts.Add(new(BikeModel.Thigh(def, g, side * BikeGeometry.PegHalfWidth, Vector3.Zero), Matrix4x4.Identity));
+            parts.Add(new(BikeModel.Shin(def, g, side * BikeGeometry.PegHalfWidth, Vector3.Zero), Matrix4x4.Identity));
         }
+        return MeshCombiner.Combine(parts, "rider " + def.Id);
     }
 
     /// <summary>The material the parts are drawn with: white, so the meshes' own colours show, with a showroom shine.</summary>
