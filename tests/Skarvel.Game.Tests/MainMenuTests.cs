@@ -155,15 +155,17 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void Quit_asks_the_host_to_stop_and_leaves_the_save_file_whole()
+    public void Quit_asks_the_host_to_stop_with_the_whole_record_in_the_save_file()
     {
         Progress.Data.balance = 321;
         Progress.SaveAndReadBack();
+        Progress.Data.levelsUnlocked = 4; // an unlock that waits for the next save
         Rt.OpenMainMenu();
         Assert.False(Rt.Platform.ShouldQuit);
         Rt.Button("Quit").Click();
         Assert.True(Rt.Platform.ShouldQuit);
-        Assert.Equal(321, SaveLoadManager.LoadData()!.balance);
+        var saved = SaveLoadManager.LoadData()!;
+        Assert.Equal((321, 4), (saved.balance, saved.levelsUnlocked));
     }
 }
 

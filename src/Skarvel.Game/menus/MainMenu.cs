@@ -107,8 +107,15 @@ public class MainMenu : Component
 
     public void PlayClick() => audiosource?.PlayOneShot(buttonClickSound);
 
-    /// <summary>Ends the run: the host stops after this frame. Every change is already in the save file, written whole when it was made.</summary>
-    public void Quit() => Device.Quit();
+    /// <summary>
+    /// Ends the run: the host stops after this frame. The record is written once more first, so the changes
+    /// that wait for the next save (a level just unlocked) are not lost with the process.
+    /// </summary>
+    public void Quit()
+    {
+        Progress.SaveAndReadBack();
+        Device.Quit();
+    }
 
     // The banner belongs to the ad controller, which does not exist yet; these stay bound to their
     // buttons and panels so the banner follows them once it does.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skarvel.Engine;
+using Skarvel.Engine.UI;
 
 namespace Skarvel.Game;
 
@@ -53,6 +54,11 @@ public static class VehicleSelectionScene
         canvas.Entity.GetComponent<PanelStack>()!.loading = loading;
         StackPanel.On(menuPanel, root: true).onEnter = mm.RefreshBalance;
         StackPanel.On(garagePanel, back: vs.back);
+        foreach (var panel in new[] { menuPanel, garagePanel })
+        {
+            panel.AddComponent<CanvasGroup>();
+            panel.AddComponent<FadeIn>();
+        }
 
         mm.mainMenu = vs.mainMenu = menuPanel;
         mm.vehicleSelection = vs.vehicleSelection = garagePanel;
