@@ -26,6 +26,9 @@ public sealed class BikeContentTests : IDisposable
             Assert.True(garage[i].JumpStrength > garage[i - 1].JumpStrength);
         }
         Assert.Equal(5, garage.Select(b => b.Look.Style).Distinct().Count());
+        // The first bike is the free one; each later one costs more.
+        Assert.Equal(0, garage[0].Price);
+        for (int i = 1; i < garage.Count; i++) Assert.True(garage[i].Price > garage[i - 1].Price, $"{garage[i].Name} is not dearer");
     }
 
     private const string Good = """{ "id": "a", "name": "A", "chassis": { "wheelRadius": 0.3, "wheelbase": 1.3, "bodyMass": 7, "wheelMass": 2, "riderMass": 5 } }""";
@@ -38,6 +41,8 @@ public sealed class BikeContentTests : IDisposable
     [InlineData("""{ "id": "b", "name": "B", "chassis": { "wheelRadius": 0.3, "wheelbase": 0.5, "bodyMass": 7, "wheelMass": 2, "riderMass": 5 } }""", "wheelbase")]
     [InlineData("""{ "id": "b", "name": "B", "JumpUpPosition": [0, 3, 0], "chassis": { "wheelRadius": 0.3, "wheelbase": 1.3, "bodyMass": 7, "wheelMass": 2, "riderMass": 5 } }""", "JumpUpPosition")]
     [InlineData("""{ "id": "b", "name": "B", "look": { "style": "scooter" }, "chassis": { "wheelRadius": 0.3, "wheelbase": 1.3, "bodyMass": 7, "wheelMass": 2, "riderMass": 5 } }""", "style")]
+    [InlineData("""{ "id": "b", "name": "B", "price": -5, "chassis": { "wheelRadius": 0.3, "wheelbase": 1.3, "bodyMass": 7, "wheelMass": 2, "riderMass": 5 } }""", "price")]
+    [InlineData("""{ "id": "b", "name": "B", "price": 2.5, "chassis": { "wheelRadius": 0.3, "wheelbase": 1.3, "bodyMass": 7, "wheelMass": 2, "riderMass": 5 } }""", "price")]
     [InlineData("""{ "id": "a", "name": "Again", "chassis": { "wheelRadius": 0.3, "wheelbase": 1.3, "bodyMass": 7, "wheelMass": 2, "riderMass": 5 } }""", "id")]
     public void A_bad_entry_is_reported_with_file_entry_and_field_and_the_others_still_load(string bad, string field)
     {

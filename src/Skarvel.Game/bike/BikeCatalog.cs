@@ -98,6 +98,9 @@ public static class BikeCatalog
         return list;
     }
 
+    /// <summary>No price may pass this, so sums of prices and balances stay far from overflow.</summary>
+    public const int MaxPrice = 1_000_000;
+
     private static readonly string[] Roles = { "garage", "opponent" };
     private static readonly string[] Styles = Enum.GetNames<BikeStyle>().Select(s => s.ToLowerInvariant()).ToArray();
 
@@ -171,6 +174,7 @@ public static class BikeCatalog
             Id = id,
             Name = f.RequiredString("name"),
             Role = f.String("role", "garage", Roles) == "opponent" ? BikeRole.Opponent : BikeRole.Garage,
+            Price = f.Int("price", 0, 0, MaxPrice),
             Speed = f.Float("speed", 60f, 5f, 300f),
             GroundedWeightFactor = f.Float("groundedWeightFactor", 20f, 0f, 500f),
             InAirRotationSpeed = f.Float("inAirRotationSpeed", 10f, 0f, 500f),

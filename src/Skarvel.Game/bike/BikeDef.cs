@@ -40,6 +40,8 @@ public sealed class BikeDef
     public required string Id { get; init; }
     public required string Name { get; init; }
     public BikeRole Role { get; init; }
+    /// <summary>What the garage asks for the bike, in coins (the first garage bike is owned from the start).</summary>
+    public int Price { get; init; }
 
     // Controller
     public float Speed { get; init; } = 60f;

@@ -15,6 +15,10 @@ public static class LevelServices
     public static Action? Interstitial;
     /// <summary>Refreshes the ad controller's idea of whether the device is online.</summary>
     public static Action? InternetRefresh;
+    /// <summary>Asks the ad controller to load an interstitial.</summary>
+    public static Action? InterstitialRequest;
+    /// <summary>Asks the ad controller to start the second ads network and load its video.</summary>
+    public static Action? VideoAdsRequest;
     /// <summary>Receives the level progression events.</summary>
     public static Action<ProgressStatus, string>? Progress;
     /// <summary>True when a rewarded video can be shown now.</summary>
@@ -24,6 +28,8 @@ public static class LevelServices
 
     public static void ShowInterstitial() => Interstitial?.Invoke();
     public static void RefreshInternet() => InternetRefresh?.Invoke();
+    public static void RequestInterstitial() => InterstitialRequest?.Invoke();
+    public static void RequestVideoAds() => VideoAdsRequest?.Invoke();
 
     public static void ReportProgress(ProgressStatus status, string id)
     {

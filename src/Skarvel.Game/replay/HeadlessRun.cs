@@ -54,6 +54,7 @@ public static class HeadlessRun
         ERearWheelCollision.eRearOnFloor = false;
         LevelSelection.CurrentLevel = 1;
         VehicleSelection.player = 1;
+        termandcondition.firstLaunch = false;
         LevelControls.ClearScript();
     }
 }

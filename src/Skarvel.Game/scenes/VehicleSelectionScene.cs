@@ -1,13 +1,77 @@
+using System.Numerics;
 using Skarvel.Engine;
+using Skarvel.Engine.UI;
 
 namespace Skarvel.Game;
 
-/// <summary>The scene "VehicleSelection".</summary>
+/// <summary>
+/// The scene "VehicleSelection": the main menu and the garage, two panels over one showroom. The camera
+/// and both controllers ride on one parent, "Menus", which slides along X between the main menu's display
+/// bike (X = 20) and the garage's stand (X = −17).
+/// </summary>
 public static class VehicleSelectionScene
 {
+    /// <summary>The bike the garage shows first.</summary>
+    public const int StartBike = 0;
+
     public static void Build(Runtime rt)
     {
-        SceneKit.MenuCamera(new Color(0.08f, 0.1f, 0.16f));
+        var garage = BikeCatalog.Garage.Take(GameData.CarCount).ToList();
+
+        ShowroomWorld.Lighting();
+        var world = new Entity("Showroom").Transform;
+        ShowroomWorld.Hall(world);
+        ShowroomWorld.Display(world, MainMenu.MenuX - 2.35f, BestOwned(garage));
+        var bikesGround = ShowroomWorld.Stand(world, MainMenu.GarageX);
+
+        var rig = new Entity("Menus").Transform;
+        rig.Position = new Vector3(MainMenu.MenuX, 0f, 0f);
+        ShowroomWorld.Camera(rig);
         SceneKit.MenuSounds();
+
+        var mm = new Entity("MainMenu", rig).AddComponent<MainMenu>();
+        mm.audiosource = SceneKit.Music(mm.Entity, SoundNames.MenuMusic);
+        mm.mainmenuSound = mm.audiosource.Clip;
+        mm.vehicleSelectionSound = Audio.Synth.SoundBank.Get(SoundNames.GarageMusic);
+        mm.buttonClickSound = Audio.Synth.SoundBank.Get(SoundNames.Click);
+        mm.MoreApps = GameLinks.MoreAppsUrl;
+        var vs = new Entity("VehicleSelection", rig).AddComponent<VehicleSelection>();
+        vs.PlayerID = StartBike;
+        vs.Prices = garage.Select(b => b.Price).ToList();
+        vs.Names = garage.Select(b => b.Name).ToList();
+        vs.purchaseSound = Audio.Synth.SoundBank.Get(SoundNames.Purchase);
+
+        var canvas = SceneKit.ScreenCanvas("Menu Canvas");
+        var root = canvas.Rect.Transform;
+        var menuPanel = MainMenuPanel.Build(root, mm);
+        var garagePanel = GaragePanel.Build(root, vs, garage);
+        garagePanel.SetActive(false);
+        GaragePanel.Dialogs(root, vs);
+        mm.Rateus = Popup.Create(root, "Rateus", "Rate Skarvel", "Enjoying the ride? A few stars help other riders find the game.",
+            new PopupButton("LATER", ButtonColor.Grey, null),
+            new PopupButton("RATE", ButtonColor.Yellow, () => Device.OpenUrl(GameLinks.StoreUrl))).Entity;
+        var loading = Widgets.LoadingPanel(root);
+        canvas.Entity.GetComponent<PanelStack>()!.loading = loading;
+        StackPanel.On(menuPanel, root: true).onEnter = mm.RefreshBalance;
+        StackPanel.On(garagePanel, back: vs.back);
+        foreach (var panel in new[] { menuPanel, garagePanel })
+        {
+            panel.AddComponent<CanvasGroup>();
+            panel.AddComponent<FadeIn>();
+        }
+
+        mm.mainMenu = vs.mainMenu = menuPanel;
+        mm.vehicleSelection = vs.vehicleSelection = garagePanel;
+        mm.Loading = vs.Loading = loading;
+
+        GarageBikes.Build(bikesGround, bikesGround.Parent!, garage, vs.PlayerID, vs);
+    }
+
+    /// <summary>The main menu shows off the best bike the player owns.</summary>
+    private static BikeDef? BestOwned(List<BikeDef> garage)
+    {
+        for (int i = garage.Count - 1; i >= 0; i--)
+            if (Progress.Data.OwnsBike(i)) return garage[i];
+        return null;
     }
 }

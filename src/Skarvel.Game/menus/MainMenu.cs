@@ -1,0 +1,124 @@
+using System.Collections;
+using Skarvel.Engine;
+using Skarvel.Engine.Tweening;
+using Skarvel.Engine.UI;
+
+namespace Skarvel.Game;
+
+/// <summary>
+/// The main-menu panel: play (on to the garage), rate, more games, quit, the rank badge and the balance.
+/// The first main menu of a run also makes the run's ad requests and starts analytics; later visits do not.
+/// </summary>
+public class MainMenu : Component
+{
+    /// <summary>World X of the menus' parent with the garage on screen, and with the main menu on screen.</summary>
+    public const float GarageX = -17f, MenuX = 20f;
+    public const float SlideTime = 1f;
+    /// <summary>Wait before the start-of-run requests.</summary>
+    public const float RequestDelay = 0.3f;
+
+    public static MainMenu? instance;
+
+    public Image? currentBadge;
+    public Text? rankText;
+    public Text? balanceText;
+    public Entity? Loading;
+    /// <summary>The rating popup.</summary>
+    public Entity? Rateus;
+    /// <summary>The maker's page of further games.</summary>
+    public string MoreApps = "";
+    public Entity? vehicleSelection, mainMenu;
+    /// <summary>The scene's music player.</summary>
+    public AudioSource? audiosource;
+    public AudioClip? mainmenuSound, vehicleSelectionSound, buttonClickSound;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        LevelServices.RefreshInternet();
+    }
+
+    protected override void OnStart()
+    {
+        int rank = Progress.Data.SafeRank(Art.RankCount);
+        if (rank > 0 && currentBadge is not null && SingltonClass.Instance?.BadgeFor(rank) is { } badge)
+        {
+            currentBadge.Sprite = badge;
+            currentBadge.Color = Color.White;
+        }
+        if (rankText is not null) rankText.Value = RankTitle(rank);
+        RefreshBalance();
+
+        if (!termandcondition.firstLaunch)
+        {
+            LevelServices.RequestVideoAds();
+            StartRoutine(RequestAd());
+        }
+    }
+
+    /// <summary>Shows the live balance (the garage may have spent some since the panel was built).</summary>
+    public void RefreshBalance()
+    {
+        if (balanceText is not null) balanceText.Value = Widgets.Money(Progress.Data.SafeBalance());
+    }
+
+    /// <summary>"ROOKIE" before the first rank, then the badge's tier and step: "BRONZE I" to "DIAMOND III".</summary>
+    public static string RankTitle(int rank)
+    {
+        if (rank <= 0) return "ROOKIE";
+        int r = Math.Min(rank, Art.RankCount) - 1;
+        return Art.TierNames[r / 3].ToUpperInvariant() + " " + new[] { "I", "II", "III" }[r % 3];
+    }
+
+    public IEnumerator RequestAd()
+    {
+        yield return Wait.Seconds(RequestDelay);
+        LevelServices.RequestInterstitial();
+        termandcondition.firstLaunch = true;
+        Log.Info("analytics: initialised");
+    }
+
+    /// <summary>The PLAY button.</summary>
+    public void Adplay()
+    {
+        if (LoadingTransition.Pending(Loading)) return;
+        Loading?.SetActive(true);
+        StartRoutine(Play());
+    }
+
+    /// <summary>Loading transition, then the slide over to the garage.</summary>
+    public IEnumerator Play() => LoadingTransition.Run(Loading, OpenGarage, hideLoadingAtEnd: true);
+
+    private void OpenGarage()
+    {
+        vehicleSelection?.SetActive(true);
+        if (audiosource is not null) audiosource.Clip = vehicleSelectionSound;
+        if (Transform.Parent is { } rig) rig.MoveX(GarageX, SlideTime);
+        audiosource?.Play();
+        mainMenu?.SetActive(false);
+        if (VehicleSelection.instance is { } garage && garage.bikeAnims.Count > VehicleSelection.GarageAnim)
+            garage.bikeAnims[VehicleSelection.GarageAnim].Play();
+        Progress.SaveAndReadBack();
+    }
+
+    public void RateUs() => Rateus?.SetActive(true);
+
+    public void MoreApp() => Device.OpenUrl(MoreApps);
+
+    public void PlayClick() => audiosource?.PlayOneShot(buttonClickSound);
+
+    /// <summary>
+    /// Ends the run: the host stops after this frame. The record is written once more first, so the changes
+    /// that wait for the next save (a level just unlocked) are not lost with the process.
+    /// </summary>
+    public void Quit()
+    {
+        Progress.SaveAndReadBack();
+        Device.Quit();
+    }
+
+    // The banner belongs to the ad controller, which does not exist yet; these stay bound to their
+    // buttons and panels so the banner follows them once it does.
+    public void Hidebanner() { }
+    public void Showbanner() { }
+}
