@@ -128,9 +128,10 @@ public static class GameHost
             while (!platform.ShouldQuit && (options.Seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
                 float dt = platform.BeginFrame(rt);
+                bool shot = rt.Input.GetKeyDown(Key.F12);
                 rt.Frame(dt);
                 platform.EndFrame(rt);
-                if (rt.Input.GetKeyDown(Key.F12)) SaveScreenshotKey(platform, dataDir);
+                if (shot) SaveScreenshotKey(platform, dataDir);
                 frames++;
                 frameTime += dt;
             }
