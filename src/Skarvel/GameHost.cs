@@ -128,10 +128,10 @@ public static class GameHost
             while (!platform.ShouldQuit && (options.Seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
                 float dt = platform.BeginFrame(rt);
-                bool shot = rt.Input.GetKeyDown(Key.F12);
+                bool screenshotKey = rt.Input.GetKeyDown(Key.F12);
                 rt.Frame(dt);
                 platform.EndFrame(rt);
-                if (shot) SaveScreenshotKey(platform, dataDir);
+                if (screenshotKey) SaveScreenshotKey(platform, dataDir);
                 frames++;
                 frameTime += dt;
             }
