@@ -118,9 +118,11 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>A press at a place given as the layout's offset from its centre (y up), the way screens place buttons.</summary>
     public void ClickCentred(float x, float y) => Click(640 + x, 360 - y);
 
+    /// <summary>A key press, to the window under the pointer (keys sent to a window directly are ignored by the game's toolkit).</summary>
     public void Key(string key)
     {
-        Tool("xdotool", "key", "--window", _window, key);
+        Tool("xdotool", "mousemove", "--window", _window, "4", "4");
+        Tool("xdotool", "key", key);
         Thread.Sleep(150);
     }
 
@@ -129,7 +131,7 @@ public sealed class PlayerWindow : IDisposable
     {
         string dir = Path.Combine(DataDir, "screenshots");
         int before = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.png").Length : 0;
-        Tool("xdotool", "key", "--window", _window, "F12");
+        Tool("xdotool", "key", "F12");
         var until = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < until)
         {

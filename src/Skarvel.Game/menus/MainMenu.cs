@@ -62,13 +62,8 @@ public class MainMenu : Component
         if (balanceText is not null) balanceText.Value = Widgets.Money(Progress.Data.SafeBalance());
     }
 
-    /// <summary>"ROOKIE" before the first rank, then the badge's tier and step: "BRONZE I" to "DIAMOND III".</summary>
-    public static string RankTitle(int rank)
-    {
-        if (rank <= 0) return "ROOKIE";
-        int r = Math.Min(rank, Art.RankCount) - 1;
-        return Art.TierNames[r / 3].ToUpperInvariant() + " " + new[] { "I", "II", "III" }[r % 3];
-    }
+    /// <summary>The rank's tier and step in capitals, as the main menu shows it ("ROOKIE" before the first rank).</summary>
+    public static string RankTitle(int rank) => RankingSystem.TierName(rank).ToUpperInvariant();
 
     public IEnumerator RequestAd()
     {

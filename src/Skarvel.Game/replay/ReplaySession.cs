@@ -174,7 +174,8 @@ public sealed class ReplaySession
     /// <summary>The run hit the time limit before it ended.</summary>
     public void Timeout()
     {
-        if (Finished) return;
+        // The autopilot has no run of its own to end.
+        if (Finished || _autopilot) return;
         _outcome = RunOutcome.Timeout;
         _flipScore = Motorcycle_Controller.score;
         _endTime = Elapsed;

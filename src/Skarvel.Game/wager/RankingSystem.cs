@@ -80,7 +80,8 @@ public partial class RankingSystem : Component
     /// <summary>The tier and step of a rank, three steps a tier ("Bronze I" ... "Diamond III").</summary>
     public static string TierName(int rank)
     {
-        if (rank < 1) return "Unranked";
+        if (rank < 1) return "Rookie";
+        rank = Math.Min(rank, MaxRank);
         int tier = Math.Min((rank - 1) / 3, Art.TierNames.Length - 1);
         return Art.TierNames[tier] + " " + ((rank - 1) % 3) switch { 0 => "I", 1 => "II", _ => "III" };
     }
