@@ -204,29 +204,14 @@ public class GameOverTests
     [InlineData(900, 900)]
     public void Both_dialogs_keep_every_button_inside_the_window(int w, int h)
     {
-        int oldW = Screen.Width, oldH = Screen.Height;
-        (Screen.Width, Screen.Height) = (w, h);
-        try
+        using var shape = new WindowShape(w, h);
+        foreach (bool done in new[] { true, false })
         {
-            foreach (bool done in new[] { true, false })
-            {
-                using var f = new LevelFixture();
-                Results.Open(f, done, 2, d => d.levelsUnlocked = 5);
-                f.Frames(30);
-                UiSystem.For(f.Rt).Layout();
-                var canvas = f.Find("Results Canvas");
-                var outside = new List<string>();
-                foreach (var sel in canvas.GetComponentsInChildren<Selectable>())
-                {
-                    var b = sel.Entity.GetComponent<UiRect>()!.WorldBounds();
-                    if (b.X < -0.5f || b.Y < -0.5f || b.XMax > w + 0.5f || b.YMax > h + 0.5f) outside.Add($"{sel.Entity.Name} {b.X:0},{b.Y:0}..{b.XMax:0},{b.YMax:0}");
-                }
-                Assert.True(outside.Count == 0, $"{(done ? "complete" : "failed")} at {w}x{h}: " + string.Join("; ", outside));
-            }
-        }
-        finally
-        {
-            (Screen.Width, Screen.Height) = (oldW, oldH);
+            using var f = new LevelFixture();
+            Results.Open(f, done, 2, d => d.levelsUnlocked = 5);
+            f.Frames(30);
+            var outside = shape.Outside(f.Rt, f.Find("Results Canvas").GetComponent<Canvas>()!).ToList();
+            Assert.True(outside.Count == 0, $"{(done ? "complete" : "failed")} at {w}x{h}: " + string.Join("; ", outside));
         }
     }
 }

@@ -178,46 +178,29 @@ public class MenuLayoutTests
     [InlineData(900, 900)]
     public void Every_control_of_the_main_menu_the_garage_and_their_dialogs_stays_inside_the_window(int w, int h)
     {
-        int oldW = Screen.Width, oldH = Screen.Height;
-        Screen.Width = w;
-        Screen.Height = h;
-        try
+        using var shape = new WindowShape(w, h);
+        using var f = new LevelFixture();
+        var outside = new List<string>();
+        void Check(string where)
         {
-            using var f = new LevelFixture();
-            var outside = new List<string>();
-            void Check(string where)
-            {
-                f.Rt.RunFrames(2);
-                var canvas = f.Rt.Find("Menu Canvas")!.GetComponent<Canvas>()!;
-                UiSystem.For(f.Rt).Layout();
-                foreach (var sel in canvas.Entity.GetComponentsInChildren<Selectable>())
-                {
-                    var b = sel.Entity.GetComponent<UiRect>()!.WorldBounds();
-                    if (b.X < -0.5f || b.Y < -0.5f || b.XMax > w + 0.5f || b.YMax > h + 0.5f)
-                        outside.Add($"{where}: {sel.Entity.Name} {b.X:0},{b.Y:0}..{b.XMax:0},{b.YMax:0}");
-                }
-            }
-            f.Rt.OpenMainMenu();
-            Check("main menu");
-            // The display bike stays in view beside the buttons: the camera keeps the scene's width in narrow windows.
-            var shown = Camera.Main!.WorldToScreenPoint(f.Rt.Find("Display Bike")!.Transform.Position);
-            Assert.InRange(shown.X, 0.1f * w, 0.45f * w);
-            MainMenu.instance!.RateUs();
-            Check("rating");
-            var vs = f.Rt.OpenGarage();
-            Check("garage");
-            vs.BUyButtonClick();
-            vs.BuyPlayer();
-            Check("dialogs");
-            Assert.True(outside.Count == 0, $"at {w}x{h}: " + string.Join("; ", outside));
+            f.Rt.RunFrames(2);
+            outside.AddRange(shape.Outside(f.Rt, f.Rt.Find("Menu Canvas")!.GetComponent<Canvas>()!, where));
+        }
+        f.Rt.OpenMainMenu();
+        Check("main menu");
+        // The display bike stays in view beside the buttons: the camera keeps the scene's width in narrow windows.
+        var shown = Camera.Main!.WorldToScreenPoint(f.Rt.Find("Display Bike")!.Transform.Position);
+        Assert.InRange(shown.X, 0.1f * w, 0.45f * w);
+        MainMenu.instance!.RateUs();
+        Check("rating");
+        var vs = f.Rt.OpenGarage();
+        Check("garage");
+        vs.BUyButtonClick();
+        vs.BuyPlayer();
+        Check("dialogs");
+        Assert.True(outside.Count == 0, $"at {w}x{h}: " + string.Join("; ", outside));
 
-            var stand = Camera.Main!.WorldToScreenPoint(vs.bikes[0].body!.Transform.Position);
-            Assert.InRange(stand.X, 0.4f * w, 0.6f * w);
-        }
-        finally
-        {
-            Screen.Width = oldW;
-            Screen.Height = oldH;
-        }
+        var stand = Camera.Main!.WorldToScreenPoint(vs.bikes[0].body!.Transform.Position);
+        Assert.InRange(stand.X, 0.4f * w, 0.6f * w);
     }
 }
