@@ -107,6 +107,9 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>A mouse press at a place of the 1280 x 720 layout (from the top left), held 0.1 s.</summary>
     public void Click(float x, float y)
     {
+        // Two moves, so the window sees motion even when the pointer already rests on the place.
+        Tool("xdotool", "mousemove", "--window", _window, ((int)x + 3).ToString(), ((int)y + 3).ToString());
+        Thread.Sleep(50);
         Tool("xdotool", "mousemove", "--window", _window, ((int)x).ToString(), ((int)y).ToString());
         Thread.Sleep(150);
         Tool("xdotool", "mousedown", "1");
