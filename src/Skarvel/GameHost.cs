@@ -82,6 +82,7 @@ public static class GameHost
     }
 
     private static int _shots;
+    private static DateTime _shotPressed = DateTime.MinValue;
 
     // F12 keeps a picture of the screen in the data folder's screenshots/ (the end-to-end test uses it too).
     private static void SaveScreenshotKey(IPlatform platform, string dataDir)
@@ -89,6 +90,21 @@ public static class GameHost
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string path = Path.Combine(dataDir, "screenshots", $"skarvel-{stamp}-{++_shots:00}.png");
         if (platform.SaveScreenshot(path)) Log.Info($"screenshot saved to {path}");
+        _shotPressed = DateTime.UtcNow.AddSeconds(-1);
+    }
+
+    // raylib answers F12 with a picture of its own in the working folder; ours is in the data folder, so
+    // the stray copy is removed (only files of its name pattern written since the press).
+    private static void SweepBackendScreenshots()
+    {
+        if (_shotPressed == DateTime.MinValue) return;
+        if (DateTime.UtcNow - _shotPressed > TimeSpan.FromSeconds(3)) { _shotPressed = DateTime.MinValue; return; }
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(Directory.GetCurrentDirectory(), "screenshot???.png"))
+                if (File.GetLastWriteTimeUtc(f) >= _shotPressed) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir)
@@ -132,6 +148,7 @@ public static class GameHost
                 rt.Frame(dt);
                 platform.EndFrame(rt);
                 if (screenshotKey) SaveScreenshotKey(platform, dataDir);
+                SweepBackendScreenshots();
                 frames++;
                 frameTime += dt;
             }
