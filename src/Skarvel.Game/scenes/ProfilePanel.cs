@@ -111,10 +111,12 @@ public static class ProfilePanel
         box.Type = ImageType.Sliced;
         box.RaycastTarget = true;
         var field = box.Entity.AddComponent<InputField>();
-        var text = Widgets.Label(box.Transform, "Text", "", 32, Anchors.Center, Vector2.Zero, NameFieldSize - new Vector2(44, 16), Widgets.Ink, bold: true, align: TextAlign.MiddleLeft);
+        // Both labels sit on the field's left edge, so the placeholder's shake grows it to the right, inside the field.
+        var inner = NameFieldSize - new Vector2(44, 16);
+        var text = Widgets.Label(box.Transform, "Text", "", 32, Anchors.Left, new Vector2(22, 0), inner, Widgets.Ink, bold: true, align: TextAlign.MiddleLeft);
         text.OutlineWidth = 0f;
         field.TextComponent = text;
-        var hint = Widgets.Label(box.Transform, "Placeholder", "Enter your name", 30, Anchors.Center, Vector2.Zero, NameFieldSize - new Vector2(44, 16), new Color(0.38f, 0.43f, 0.58f, 0.8f), align: TextAlign.MiddleLeft);
+        var hint = Widgets.Label(box.Transform, "Placeholder", "Enter your name", 30, Anchors.Left, new Vector2(22, 0), inner, new Color(0.38f, 0.43f, 0.58f, 0.8f), align: TextAlign.MiddleLeft);
         hint.OutlineWidth = 0f;
         field.Placeholder = hint;
         field.CharacterLimit = NameLimit;
