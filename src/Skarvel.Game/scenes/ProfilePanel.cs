@@ -125,7 +125,9 @@ public static class ProfilePanel
         profile.nameField = field;
         profile.placeHolder = hint;
 
-        Widgets.IconButton(t, "Confirm Name", Icon.Check, ButtonColor.Green, Anchors.Center, ConfirmAt, ConfirmSize, profile.SetUserName);
+        // A set name clicks through the profile's refresh; a refused one only shakes.
+        var confirm = Widgets.IconButton(t, "Confirm Name", Icon.Check, ButtonColor.Green, Anchors.Center, ConfirmAt, ConfirmSize, profile.SetUserName);
+        confirm.OnClick.RemoveListener(Widgets.ClickSound);
     }
 
     private static void AvatarPicker(Transform c, PlayerProfile profile, Avatars picker)
