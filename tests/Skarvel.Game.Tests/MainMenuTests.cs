@@ -176,7 +176,7 @@ public class MenuLayoutTests
     [InlineData(2560, 1080)] // ultra wide
     [InlineData(1024, 768)]
     [InlineData(900, 900)]
-    public void Every_control_of_the_main_menu_the_garage_and_their_dialogs_stays_inside_the_window(int w, int h)
+    public void Every_control_of_the_main_menu_the_profile_the_garage_and_their_dialogs_stays_inside_the_window(int w, int h)
     {
         using var shape = new WindowShape(w, h);
         using var f = new LevelFixture();
@@ -193,6 +193,8 @@ public class MenuLayoutTests
         Assert.InRange(shown.X, 0.1f * w, 0.45f * w);
         MainMenu.instance!.RateUs();
         Check("rating");
+        MainMenu.instance.OpenProfile();
+        Check("profile");
         var vs = f.Rt.OpenGarage();
         Check("garage");
         vs.BUyButtonClick();

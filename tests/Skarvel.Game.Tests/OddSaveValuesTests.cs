@@ -58,6 +58,10 @@ public class OddSaveValuesTests
         switch (scene)
         {
             case SceneNames.VehicleSelection:
+                Press(f, "Profile Button");
+                f.Frames(2);
+                Press(f, "Avatar 2");
+                Press(f, "Close Profile");
                 Press(f, "Play");
                 f.Seconds(3.5f);
                 for (int i = 0; i < 2; i++) { Press(f, "Next Bike"); f.Seconds(1.6f); }

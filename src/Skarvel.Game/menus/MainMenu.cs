@@ -6,7 +6,8 @@ using Skarvel.Engine.UI;
 namespace Skarvel.Game;
 
 /// <summary>
-/// The main-menu panel: play (on to the garage), rate, more games, quit, the rank badge and the balance.
+/// The main-menu panel: play (on to the garage), rate, more games, quit, the head-up profile (which opens the
+/// profile panel) with the rank badge, and the balance.
 /// The first main menu of a run also makes the run's ad requests and starts analytics; later visits do not.
 /// </summary>
 public class MainMenu : Component
@@ -28,6 +29,9 @@ public class MainMenu : Component
     /// <summary>The maker's page of further games.</summary>
     public string MoreApps = "";
     public Entity? vehicleSelection, mainMenu;
+    /// <summary>The profile panel, over the menu; and the head-up profile that opens it.</summary>
+    public Entity? profilePanel;
+    public PlayerProfile? profile;
     /// <summary>The scene's music player.</summary>
     public AudioSource? audiosource;
     public AudioClip? mainmenuSound, vehicleSelectionSound, buttonClickSound;
@@ -94,6 +98,13 @@ public class MainMenu : Component
         if (VehicleSelection.instance is { } garage && garage.bikeAnims.Count > VehicleSelection.GarageAnim)
             garage.bikeAnims[VehicleSelection.GarageAnim].Play();
         Progress.SaveAndReadBack();
+    }
+
+    /// <summary>The profile button: the profile panel opens over the menu (it refreshes itself and clicks).</summary>
+    public void OpenProfile()
+    {
+        if (LoadingTransition.Pending(Loading)) return;
+        profilePanel?.SetActive(true);
     }
 
     public void RateUs() => Rateus?.SetActive(true);

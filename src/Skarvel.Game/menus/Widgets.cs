@@ -99,6 +99,14 @@ public static class Widgets
         return b;
     }
 
+    /// <summary>
+    /// Makes an element of the screen's own making a kit button: <paramref name="target"/> takes the press
+    /// tints, the element grows under the pointer and shrinks when pressed; it clicks unless told not to
+    /// (when its action plays the click itself).
+    /// </summary>
+    public static Button Pressable(Entity e, Image target, Action? onClick, bool click = true) =>
+        Feel(e.AddComponent<Button>(), target, onClick, click);
+
     private static Button Round(Transform parent, string name, Sprite face, Sprite? icon, Vector2 anchor, Vector2 pos, float size,
         float iconScale, float iconLift, Color? tint, Action? onClick, bool click)
     {

@@ -5,7 +5,8 @@ using Skarvel.Engine.UI;
 namespace Skarvel.Game;
 
 /// <summary>
-/// The scene "VehicleSelection": the main menu and the garage, two panels over one showroom. The camera
+/// The scene "VehicleSelection": the main menu and the garage, two panels over one showroom, and the
+/// profile panel that the main menu's head-up profile opens over the menu. The camera
 /// and both controllers ride on one parent, "Menus", which slides along X between the main menu's display
 /// bike (X = 20) and the garage's stand (X = −17).
 /// </summary>
@@ -46,6 +47,7 @@ public static class VehicleSelectionScene
         var menuPanel = MainMenuPanel.Build(root, mm);
         var garagePanel = GaragePanel.Build(root, vs, garage);
         garagePanel.SetActive(false);
+        mm.profilePanel = ProfilePanel.Build(root, rig, mm.profile!);
         GaragePanel.Dialogs(root, vs);
         mm.Rateus = Popup.Create(root, "Rateus", "Rate Skarvel", "Enjoying the ride? A few stars help other riders find the game.",
             new PopupButton("LATER", ButtonColor.Grey, null),
