@@ -17,6 +17,9 @@ public class SaveNotice : Component
     /// <summary>Where the toast sits in the 1280 x 720 layout: centred, this far below the top edge.</summary>
     public static readonly Vector2 Position = new(0, -16);
     public static readonly Vector2 Size = new(720, 62);
+    private const float MaxWidth = 1000f;
+    // Left of the words: the badge and its margins.
+    private const float TextRoom = 72f;
 
     public static SaveNotice? instance;
 
@@ -67,7 +70,14 @@ public class SaveNotice : Component
     {
         _said = true;
         Said = Words(why);
-        if (message is not null) message.Value = Said;
+        if (message is not null)
+        {
+            message.Value = Said;
+            // The toast hugs its words (with room for the badge); a very long reason shrinks to fit instead.
+            float width = Math.Clamp(TextMetrics.Width(Said, message.FontSize, message.Bold) + TextRoom + 36f, 380f, MaxWidth);
+            if (slide is not null) slide.SizeDelta = new Vector2(width, Size.Y);
+            if (message.Entity.GetComponent<UiRect>() is { } box) box.SizeDelta = new Vector2(width - TextRoom - 20f, Size.Y - 14f);
+        }
         if (toast is null) return;
         toast.SetActive(true);
         _age = 0f;
@@ -93,7 +103,7 @@ public class SaveNotice : Component
         var badge = Widgets.Picture(panel.Transform, "Badge", Art.RoundButton(ButtonColor.Orange), Anchors.Left, new Vector2(38, 0), new Vector2(44, 44));
         var mark = Widgets.Label(badge.Transform, "Mark", "!", 30, Anchors.Center, new Vector2(0, 1), new Vector2(40, 40), Color.White, bold: true);
         mark.RaycastTarget = false;
-        var text = Widgets.Label(panel.Transform, "Message", "", 25, Anchors.Center, new Vector2(28, 1), new Vector2(Size.X - 110, Size.Y - 14),
+        var text = Widgets.Label(panel.Transform, "Message", "", 25, Anchors.Center, new Vector2(TextRoom / 2f - 8f, 1), new Vector2(Size.X - TextRoom - 20f, Size.Y - 14f),
             new Color(1f, 0.9f, 0.72f), bold: true);
         text.RaycastTarget = false;
 
