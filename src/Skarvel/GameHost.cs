@@ -51,8 +51,6 @@ public static class GameHost
         Preferences.Reload();
         Log.Info($"Skarvel {version} starting: data folder {dataDir}, {(options.Headless ? "headless" : "window")}, random seed {seed}" +
                  (options.Network is bool n ? (n ? ", online" : ", offline") : ""));
-        // A full or read-only folder is said at start (the log, and a notice on screen); the game plays on unsaved.
-        DataFolder.CheckWritable();
 
         // A scripted run is checked before a window opens: a bad script is refused with its line.
         InputScript? script = null;
@@ -66,6 +64,10 @@ public static class GameHost
             try { script = ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!, options.Report); }
             catch (Exception e) when (e is ReplaySetupException or InputScriptException) { return Refuse(e); }
         }
+
+        // A full or read-only folder is said at start (the log, and a notice on screen); the game plays on unsaved.
+        // After the command line's checks, so a refused one still answers in a single line.
+        DataFolder.CheckWritable();
 
         var clock = Stopwatch.StartNew();
         using var platform = createPlatform(options);

@@ -192,5 +192,9 @@ public sealed class CliFaultTests : IDisposable
         Assert.StartsWith("[error] progress cannot be saved: the data folder is read-only", Assert.Single(NoticeLines(ro)));
         Assert.Contains("stopped after 60 frames", ro.StdOut);
         Assert.Equal(before, File.ReadAllBytes(save));
+        // A refused command line still answers in one line there.
+        var bad = SkarvelProcess.Game("--headless", "--play", "1", "--input", "/dev/zero", "--data-dir", disk.Path);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Single(bad.ErrLines);
     }
 }
