@@ -13,12 +13,28 @@ public static class GameHost
     /// <param name="createPlatform">Makes the backend for these options (a window, or the null backend for --headless).</param>
     public static int Run(LaunchOptions options, Func<LaunchOptions, IPlatform> createPlatform)
     {
-        DataFolder.Set(options.DataDir ?? DataFolder.Default());
-        string dataDir = DataFolder.Path;
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Use(options.DataDir ?? DataFolder.Default());
+        }
+        catch (DataFolderException e)
+        {
+            // There is no folder for a log: the one line on stderr is the whole answer.
+            Console.Error.WriteLine($"skarvel: {e.Message}");
+            return LaunchOptions.ExitFault;
+        }
         Log.OpenFile(dataDir);
         try
         {
             return RunOpen(options, createPlatform, dataDir);
+        }
+        catch (Exception e)
+        {
+            // Logged here, while the log file is still open, so the file keeps the whole story.
+            Log.Error($"unhandled fault: {e}");
+            Console.Error.WriteLine($"skarvel: stopped by a fault: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+            return LaunchOptions.ExitFault;
         }
         finally
         {
@@ -41,23 +57,17 @@ public static class GameHost
         if (options.Play is null && options.Input is { } autopilot)
         {
             try { script = InputScript.Load(autopilot); }
-            catch (InputScriptException e)
-            {
-                Log.Warning(e.Message);
-                Console.Error.WriteLine($"skarvel: {e.Message}");
-                return LaunchOptions.ExitUsage;
-            }
+            catch (InputScriptException e) { return Refuse(e); }
         }
         if (options.Play is int play)
         {
-            try { script = ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!); }
-            catch (Exception e) when (e is ReplaySetupException or InputScriptException)
-            {
-                Log.Warning(e.Message);
-                Console.Error.WriteLine($"skarvel: {e.Message}");
-                return LaunchOptions.ExitUsage;
-            }
+            try { script = ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!, options.Report); }
+            catch (Exception e) when (e is ReplaySetupException or InputScriptException) { return Refuse(e); }
         }
+
+        // A full or read-only folder is said at start (the log, and a notice on screen); the game plays on unsaved.
+        // After the command line's checks, so a refused one still answers in a single line.
+        DataFolder.CheckWritable();
 
         var clock = Stopwatch.StartNew();
         using var platform = createPlatform(options);
@@ -79,6 +89,15 @@ public static class GameHost
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    // A request that cannot be played: one line on stderr (the log keeps it too), and the usage code.
+    private static int Refuse(Exception e)
+    {
+        string message = e is InputScriptException { Line: 0 } ? $"--input {e.Message}" : e.Message;
+        Log.Warning(message);
+        Console.Error.WriteLine($"skarvel: {message}");
+        return LaunchOptions.ExitUsage;
     }
 
     private static int _shots;
@@ -111,6 +130,7 @@ public static class GameHost
     {
         long frames = 0;
         double frameTime = 0;
+        int exit = LaunchOptions.ExitOk;
         using (var rt = new Runtime(platform))
         {
             // Scenes are only registered here, not built, so a mistyped --scene is caught before a window opens.
@@ -141,7 +161,9 @@ public static class GameHost
                 : options.Play is int level ? ReplaySession.Start(rt, script, level, options.Bike ?? 1, options.Report)
                 : ReplaySession.StartAutopilot(rt, script);
 
-            while (!platform.ShouldQuit && (options.Seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
+            // A scripted run always ends: without --seconds it has a generous limit of its own.
+            double? seconds = options.Seconds ?? (options.Play is not null ? ReplaySession.DefaultTimeLimit : null);
+            while (!platform.ShouldQuit && (seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
                 float dt = platform.BeginFrame(rt);
                 bool screenshotKey = rt.Input.GetKeyDown(Key.F12);
@@ -153,6 +175,12 @@ public static class GameHost
                 frameTime += dt;
             }
             replay?.Timeout();
+            if (replay?.ReportProblem is { } unwritten)
+            {
+                // The run is over and logged; only its report is missing, which a caller must hear about.
+                Console.Error.WriteLine($"skarvel: {unwritten}");
+                exit = LaunchOptions.ExitFault;
+            }
 
             if (options.Screenshot is { } shot)
             {
@@ -168,6 +196,6 @@ public static class GameHost
 
         Preferences.SaveIfDirty();
         Log.Info($"stopped after {frames} frames, {frameTime:0.###} s of frame time, {clock.Elapsed.TotalSeconds:0.###} s of wall time");
-        return LaunchOptions.ExitOk;
+        return exit;
     }
 }

@@ -53,9 +53,9 @@ public sealed class LaunchOptions
             (o, v) => o.Seed = Integer("--seed", v)),
         new("--screenshot", "PATH", "with --seconds, in a window: save a PNG of the last frame to PATH, then exit",
             (o, v) => o.Screenshot = NonEmpty("--screenshot", v)),
-        new("--play", "N", "play career level N from the input script of --input instead of a person, then exit",
+        new("--play", "N", "play career level N from the input script of --input instead of a person, then exit (after 600 s at most, or 20 s of a bike left standing)",
             (o, v) => o.Play = Integer("--play", v)),
-        new("--input", "FILE", "the input script of --play (one event a line: <seconds> <control> <down|up>, or <seconds> <revive|give-up>); without --play it rides every career level started from the menus",
+        new("--input", "FILE", "the input script of --play (a regular file up to 1 MB, one event a line: <seconds> <control> <down|up>, or <seconds> <revive|give-up>); without --play it rides every career level started from the menus",
             (o, v) => o.Input = NonEmpty("--input", v)),
         new("--report", "FILE", "with --play: write the JSON report of the run to FILE (default: the standard output)",
             (o, v) => o.Report = NonEmpty("--report", v)),
@@ -128,7 +128,7 @@ public sealed class LaunchOptions
             sb.Append("  ").Append(left.PadRight(width + 2)).AppendLine(opt.Help);
         }
         sb.AppendLine();
-        sb.AppendLine("exit codes: 0 done, 1 a fault (see the log in the data folder), 2 a bad command line");
+        sb.AppendLine("exit codes: 0 done, 1 a fault (see the log in the data folder) or a data folder that cannot be used, 2 a bad command line");
         return sb.ToString();
     }
 

@@ -1,10 +1,14 @@
 namespace Skarvel.Engine;
 
-/// <summary>The game's log: every line goes to the console and, once a data folder is known, to a file there.</summary>
+/// <summary>
+/// The game's log: every line goes to the console and, once a data folder is known, to a file there.
+/// Writing a line never throws: a file that refuses a line (a full disk, say) is closed and the log goes on
+/// on the console alone, and a console that cannot be written is skipped.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
+    private static TextWriter? _file;
     private static readonly List<string> _captured = new();
 
     /// <summary>When true, lines are also kept in memory so tests can read them.</summary>
@@ -15,30 +19,51 @@ public static class Log
 
     public static bool EchoToConsole { get; set; } = true;
 
+    /// <summary>True while lines also go to a file.</summary>
+    public static bool HasFile { get { lock (Gate) return _file is not null; } }
+
     public static void ClearCaptured() { lock (Gate) _captured.Clear(); }
 
     /// <summary>Starts writing to "Skarvel.log" in the given folder (the previous log is replaced).</summary>
     public static void OpenFile(string folder)
     {
+        TextWriter? writer = null;
+        string? problem = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            writer = new StreamWriter(Path.Combine(folder, "Skarvel.log"), append: false) { AutoFlush = true };
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+        }
+        if (writer is not null) UseFile(writer);
+        else
+        {
+            CloseFile();
+            Warning($"log file unavailable: {problem}");
+        }
+    }
+
+    /// <summary>Sends the file lines to <paramref name="writer"/> from now on (the log owns it and closes it).</summary>
+    public static void UseFile(TextWriter writer)
+    {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
-            try
-            {
-                Directory.CreateDirectory(folder);
-                _file = new StreamWriter(Path.Combine(folder, "Skarvel.log"), append: false) { AutoFlush = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"[warn] log file unavailable: {e.Message}");
-            }
+            CloseQuietly(_file);
+            _file = writer;
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate)
+        {
+            var f = _file;
+            _file = null;
+            CloseQuietly(f);
+        }
     }
 
     public static void Info(string message) => Write("info", message);
@@ -48,14 +73,53 @@ public static class Log
     private static void Write(string level, string message)
     {
         string line = $"[{level}] {message}";
+        string? fileFailed = null;
         lock (Gate)
         {
-            if (EchoToConsole)
+            ToConsole(level, line);
+            if (_file is { } f)
             {
-                if (level == "error") Console.Error.WriteLine(line); else Console.WriteLine(line);
+                try
+                {
+                    f.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+                }
+                catch (Exception e)
+                {
+                    // Anything the file writer throws (a full disk, a vanished folder, a writer closed behind
+                    // our back) ends the file; the game must not stop because its log cannot grow.
+                    _file = null;
+                    CloseQuietly(f);
+                    fileFailed = e.Message;
+                }
             }
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
             if (Capture) _captured.Add(line);
+            if (fileFailed is not null)
+            {
+                string off = $"[warn] log file turned off, the console goes on: {fileFailed}";
+                ToConsole("warn", off);
+                if (Capture) _captured.Add(off);
+            }
         }
+    }
+
+    private static void ToConsole(string level, string line)
+    {
+        if (!EchoToConsole) return;
+        try
+        {
+            if (level == "error") Console.Error.WriteLine(line); else Console.WriteLine(line);
+        }
+        catch (Exception)
+        {
+            // A console that is gone (a closed pipe) loses the line; the file, if any, still has it.
+        }
+    }
+
+    // Disposing flushes what is buffered, which fails again on a full disk; the handle is released either way.
+    private static void CloseQuietly(TextWriter? f)
+    {
+        if (f is null) return;
+        try { f.Dispose(); }
+        catch (Exception) { /* nothing more can be written there */ }
     }
 }

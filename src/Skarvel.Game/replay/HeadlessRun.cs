@@ -13,7 +13,7 @@ public static class HeadlessRun
     public const float FrameTime = 1f / 60f;
 
     /// <summary>Runs until the report is written or <paramref name="limitSeconds"/> of frame time have passed (then it reports a timeout).</summary>
-    public static RunReport Play(InputScript script, int level, int bike = 1, double limitSeconds = 600, Action<Runtime, ReplaySession>? started = null)
+    public static RunReport Play(InputScript script, int level, int bike = 1, double limitSeconds = ReplaySession.DefaultTimeLimit, Action<Runtime, ReplaySession>? started = null)
     {
         ResetProcessState();
         using var rt = new Runtime(new NullPlatform());

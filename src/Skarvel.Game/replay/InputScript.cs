@@ -1,4 +1,5 @@
 using System.Globalization;
+using Skarvel.Engine;
 
 namespace Skarvel.Game.Replay;
 
@@ -21,9 +22,9 @@ public readonly record struct ScriptEvent(double Time, ScriptAction Action, Scri
     private static string Fmt(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
 }
 
-/// <summary>A script line that cannot be used; the message names the line.</summary>
+/// <summary>A script line that cannot be used; the message names the line (line 0: the file itself cannot be used).</summary>
 public sealed class InputScriptException(string source, int line, string problem)
-    : Exception($"{source}:{line}: {problem}")
+    : Exception(line > 0 ? $"{source}:{line}: {problem}" : $"{source} {problem}")
 {
     public string ScriptName { get; } = source;
     public int Line { get; } = line;
@@ -45,6 +46,9 @@ public sealed class InputScript
     /// <summary>Longest line accepted; anything longer is not a hand-written or generated script.</summary>
     public const int MaxLineLength = 200;
 
+    /// <summary>Largest script file read: a replay of a long level is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     public static string ControlName(ScriptControl c) => c switch
     {
         ScriptControl.Throttle => "throttle",
@@ -54,21 +58,97 @@ public sealed class InputScript
         _ => "jump",
     };
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>
+    /// Reads a script file line by line. Only a regular file is opened (a pipe would wait for ever, a device never
+    /// ends); a file over <see cref="MaxFileBytes"/> or with a line over <see cref="MaxLineLength"/> is refused
+    /// without being read whole. Every problem is an <see cref="InputScriptException"/> with a one-line message.
+    /// </summary>
+    public static InputScript Load(string path)
+    {
+        string name = DataFolder.Show(path);
+        var kind = FileKinds.Of(path, out long size);
+        if (kind is FileKind.Missing) throw new InputScriptException(name, 0, "does not exist");
+        if (kind is not (FileKind.Regular or FileKind.Unknown))
+            throw new InputScriptException(name, 0, $"is {FileKinds.Describe(kind)}, not a regular file");
+        if (size > MaxFileBytes)
+            throw new InputScriptException(name, 0, $"is {Megabytes(size)}, more than a script can be ({Megabytes(MaxFileBytes)})");
+        string source = Path.GetFileName(path);
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096);
+            var parser = new Parser(source);
+            int lineNo = 0;
+            foreach (string line in BoundedLines(fs, name, source))
+                parser.Add(line, ++lineNo);
+            return new InputScript(parser.Events);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException(name, 0, $"cannot be read: {e.Message.Split('\n')[0]}");
+        }
+    }
+
+    private static string Megabytes(long bytes) =>
+        (bytes / (1024.0 * 1024.0)).ToString(bytes < 10 * 1024 * 1024 ? "0.#" : "0", CultureInfo.InvariantCulture) + " MB";
+
+    // Lines of a UTF-8 stream, each checked for length as it grows and the whole for size as it is read:
+    // a file whose size the system does not know (under /proc) is still read only as far as the limit.
+    private static IEnumerable<string> BoundedLines(Stream stream, string name, string source)
+    {
+        const int MaxLineBytes = MaxLineLength * 4; // no longer than the limit in characters, whatever the encoding
+        var buffer = new byte[4096];
+        var line = new List<byte>(256);
+        long total = 0;
+        int lineNo = 1;
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            if (total > MaxFileBytes)
+                throw new InputScriptException(name, 0, $"is more than a script can be ({Megabytes(MaxFileBytes)})");
+            for (int i = 0; i < n; i++)
+            {
+                byte b = buffer[i];
+                if (b == (byte)'\n')
+                {
+                    yield return System.Text.Encoding.UTF8.GetString(line.ToArray());
+                    line.Clear();
+                    lineNo++;
+                    continue;
+                }
+                line.Add(b);
+                if (line.Count > MaxLineBytes) throw TooLong(source, lineNo);
+            }
+        }
+        yield return System.Text.Encoding.UTF8.GetString(line.ToArray());
+    }
+
+    private static InputScriptException TooLong(string source, int line) =>
+        new(source, line, $"line is longer than {MaxLineLength} characters");
 
     public static InputScript Parse(string text, string source = "script")
     {
-        var events = new List<ScriptEvent>();
-        double last = 0;
+        var parser = new Parser(source);
         var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < lines.Length; i++) parser.Add(lines[i], i + 1);
+        return new InputScript(parser.Events);
+    }
+
+    // Reads one line at a time, so a file is checked as it streams in.
+    private sealed class Parser(string source)
+    {
+        public readonly List<ScriptEvent> Events = new();
+        private double _last;
+
+        public void Add(string line, int lineNo)
         {
-            int lineNo = i + 1;
-            string raw = lines[i].TrimEnd('\r');
-            if (raw.Length > MaxLineLength) throw new InputScriptException(source, lineNo, $"line is longer than {MaxLineLength} characters");
+            var events = Events;
+            double last = _last;
+            string raw = line.TrimEnd('\r');
+            if (raw.Length > MaxLineLength) throw TooLong(source, lineNo);
             int hash = raw.IndexOf('#');
             string body = (hash >= 0 ? raw[..hash] : raw).Trim();
-            if (body.Length == 0) continue;
+            if (body.Length == 0) return;
             var words = body.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
 
             if (!double.TryParse(words[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t))
@@ -108,9 +188,8 @@ public sealed class InputScript
                 ev = new ScriptEvent(t, action, control, lineNo);
             }
             events.Add(ev);
-            last = t;
+            _last = t;
         }
-        return new InputScript(events);
     }
 
     /// <summary>The script as text that <see cref="Parse"/> reads back to the same events.</summary>

@@ -18,6 +18,12 @@ public sealed class ReplaySession
     public const double CrashAnswerTime = 5.0;
     /// <summary>Seconds of the results screen before the report is taken (its payout and rank bar are done by then).</summary>
     public const double ResultsSettleTime = 4.0;
+    /// <summary>Seconds a scripted run may take when no limit is given; the longest shipped replay needs a fraction of it.</summary>
+    public const double DefaultTimeLimit = 600.0;
+    /// <summary>Seconds of game time a bike may stand still with no control held before the run is ended as a timeout.</summary>
+    public const double IdleLimit = 20.0;
+    /// <summary>Below this speed (m/s) the bike counts as standing still.</summary>
+    public const float RestSpeed = 0.3f;
     // Events are applied in the frame whose clock reaches their time, allowing for float sums of frame times.
     private const double TimeSlack = 1e-4;
 
@@ -32,11 +38,14 @@ public sealed class ReplaySession
     private RunOutcome _outcome;
     private double _endTime;
     private int _flipScore;
+    private double _idleSince = double.NaN;
 
     public int Level { get; }
     public int Bike { get; }
     public bool Finished { get; private set; }
     public RunReport? Report { get; private set; }
+    /// <summary>Why the report file could not be written (one line), or null.</summary>
+    public string? ReportProblem { get; private set; }
 
     /// <summary>The running session, if any (the level scene reads it to know it is being scripted).</summary>
     public static ReplaySession? Current { get; private set; }
@@ -56,13 +65,16 @@ public sealed class ReplaySession
         _reportPath = reportPath;
     }
 
-    /// <summary>Checks the request and reads the script; throws <see cref="ReplaySetupException"/> or <see cref="InputScriptException"/> for what cannot be played.</summary>
-    public static InputScript Prepare(int level, int bike, string inputPath)
+    /// <summary>
+    /// Checks the request, the report's place and reads the script before anything runs; throws
+    /// <see cref="ReplaySetupException"/> or <see cref="InputScriptException"/> for what cannot be played.
+    /// </summary>
+    public static InputScript Prepare(int level, int bike, string inputPath, string? reportPath = null)
     {
         int levels = LevelCatalog.Levels.Count;
         if (level < 1 || level > levels) throw new ReplaySetupException($"--play: there is no career level {level} (levels 1 to {levels})");
         if (bike < 1 || bike > GameData.CarCount) throw new ReplaySetupException($"--bike: there is no bike {bike} (bikes 1 to {GameData.CarCount})");
-        if (!File.Exists(inputPath)) throw new ReplaySetupException($"--input: no such file \"{inputPath}\"");
+        if (reportPath is not null && RunReport.CheckTarget(reportPath) is { } bad) throw new ReplaySetupException($"--report {bad}");
         return InputScript.Load(inputPath);
     }
 
@@ -168,7 +180,28 @@ public sealed class ReplaySession
             Log.Info($"replay: crash at {_crashAt:0.00} s not answered within {CrashAnswerTime} s, giving up");
             _crashAnswered = true;
             gp.levelfail();
+            return;
         }
+        if (!_autopilot && Idle(open, now)) Timeout();
+    }
+
+    // True once the bike has stood still with no control held for IdleLimit: a script that has stopped
+    // riding (an empty one, or one whose next event lies beyond any limit) would otherwise wait for ever.
+    private bool Idle(bool crashOffer, double now)
+    {
+        bool held = false;
+        foreach (bool h in LevelControls.ScriptHeld) held |= h;
+        var body = Motorcycle_Controller.instance is { IsAlive: true } bike ? bike.body : null;
+        bool still = body is not null && body.Velocity.Length() < RestSpeed;
+        if (held || !still || crashOffer)
+        {
+            _idleSince = double.NaN;
+            return false;
+        }
+        if (double.IsNaN(_idleSince)) _idleSince = now;
+        if (now - _idleSince < IdleLimit - TimeSlack) return false;
+        Log.Info($"replay: the bike has stood still with no control held for {IdleLimit:0} s, ending the run");
+        return true;
     }
 
     /// <summary>The run hit the time limit before it ended.</summary>
@@ -191,6 +224,7 @@ public sealed class ReplaySession
         _start = double.NaN;
         _resultsAt = double.NaN;
         _crashAt = double.NaN;
+        _idleSince = double.NaN;
         _next = 0;
         LevelControls.ClearScript();
     }
@@ -204,7 +238,16 @@ public sealed class ReplaySession
         var data = SingltonClass.Instance?.data;
         Report = new RunReport(Level, _outcome, _endTime, _flipScore, data?.balance ?? 0, data?.levelsUnlocked ?? 0);
         Log.Info($"replay of level {Level} ended: {RunReport.OutcomeName(_outcome)} after {_endTime:0.00} s");
-        if (_reportPath is { Length: > 0 }) Report.WriteTo(_reportPath);
+        if (_reportPath is { Length: > 0 })
+        {
+            // The place was checked before the run; a disk that fills up meanwhile still must not end in a trace.
+            try { Report.WriteTo(_reportPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ReportProblem = $"report not written to {DataFolder.Show(_reportPath)}: {e.Message.Split('\n')[0]}";
+                Log.Error(ReportProblem);
+            }
+        }
         else if (_reportPath is null) Console.Write(Report.ToJson());
         if (Current == this) Current = null;
     }

@@ -32,6 +32,7 @@ public static class SceneCatalog
         for (int r = 1; r <= badges.Length; r++) badges[r - 1] = Art.RankBadge(r);
         state.rankBadges = badges;
         new Entity("ApplyQuality").AddComponent<ApplyQuality>();
+        SaveNotice.Build();
         LevelSelection.maxLevels = Math.Max(1, LevelData.LevelCatalog.Levels.Count);
         // Sounds and music are made in the background so the first screens never wait for them.
         if (!rt.Platform.IsHeadless) _ = Audio.Synth.SoundBank.PreloadAsync();

@@ -34,7 +34,7 @@ public class SingltonClass : Component
             Runtime.KeepAcrossScenes(Entity);
         }
         data = new GameData();
-        SaveLoadManager.SaveDefualtData(data);
+        Progress.SaveFirstRecord(data);
         data = SaveLoadManager.LoadData();
     }
 
