@@ -41,8 +41,9 @@ public sealed class BikeContentTests : IDisposable
 
     private const string Rival = """{ "id": "rival", "name": "Rival", "role": "opponent", "chassis": { "wheelRadius": 0.3, "wheelbase": 1.3, "bodyMass": 7, "wheelMass": 2, "riderMass": 5 } }""";
 
-    /// <summary>A bikes file of five garage bikes and the rival, with bike 2's entry as given.</summary>
-    private static string File(string second) => "{ \"bikes\": [ " + string.Join(", ", Bike(1), second, Bike(3), Bike(4), Bike(5), Rival) + " ] }";
+    /// <summary>A bikes file of five garage bikes and the rival, with the entry of bike <paramref name="number"/> as given.</summary>
+    private static string File(string entry, int number = 2) =>
+        "{ \"bikes\": [ " + string.Join(", ", Enumerable.Range(1, 5).Select(n => n == number ? entry : Bike(n)).Append(Rival)) + " ] }";
 
     private static object[] Case(string what, string from, string to, string entry, string field)
     {
@@ -109,6 +110,31 @@ public sealed class BikeContentTests : IDisposable
         vs.BuyPlayer();
         Assert.False(Progress.Data.OwnsBike(1));
         Assert.NotEqual(2, VehicleSelection.player);
+    }
+
+    [Fact]
+    public void With_bike_3_broken_bike_5_is_ridden_as_bike_5_and_bike_3_is_refused()
+    {
+        using var content = new ContentFolder(shippedLevels: true).Bikes(File(Bike(3).Replace("\"speed\": 63", "\"speed\": \"fast\""), number: 3)).Load();
+        string script = Path.Combine(ContentPaths.Find("replays"), "01.txt");
+        Replay.ReplaySession.Prepare(1, 5, script);
+        var refused = Assert.Throws<Replay.ReplaySetupException>(() => Replay.ReplaySession.Prepare(1, 3, script));
+        Assert.Equal("--bike: bike 3 is unavailable (bikes/bikes.json: bikes[2] \"b3\": field \"speed\": must be a number, found \"fast\")", refused.Message);
+
+        using var f = new LevelFixture();
+        VehicleSelection.player = 5;
+        f.Load(1);
+        f.Frames(2);
+        Assert.Equal(65f, f.Gp.currentPlayer!.GetComponent<Motorcycle_Controller>()!.speed);
+        // Should the broken one be ridden all the same (a level started straight away), the first bike stands in.
+        Log.Capture = true;
+        VehicleSelection.player = 3;
+        f.Load(1);
+        f.Frames(2);
+        Log.Capture = false;
+        Assert.Equal(61f, f.Gp.currentPlayer!.GetComponent<Motorcycle_Controller>()!.speed);
+        Assert.Contains(Log.Captured, l => l.Contains("bike 3 is unavailable; Bike 1 stands in for it"));
+        Log.ClearCaptured();
     }
 
     /// <summary>Whole files with no bike to ride.</summary>

@@ -1,4 +1,7 @@
+using System.Numerics;
+using Skarvel.Engine;
 using Skarvel.Game.LevelData;
+using Skarvel.Game.Replay;
 
 namespace Skarvel.Game.Tests;
 
@@ -150,6 +153,75 @@ public class LevelContentTests
         Assert.Equal(new[] { "LEVEL", "UNAVAILABLE", "LEVEL", "LEVEL" }, cards.Select(c => c.caption!.Value));
         Assert.Equal(new[] { "GOOD", "", "ALSO GOOD", "COMING SOON" }, cards.Select(c => c.levelName!.Value));
         Assert.True(cards[1].lockIcon!.Entity.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_broken_shipped_level_keeps_its_place_and_every_later_level_its_number()
+    {
+        using var content = new ContentFolder(shippedLevels: true);
+        string shipped4 = LevelLoader.Parse(File.ReadAllText(content.LevelFile(4)), "x").Name;
+        File.WriteAllText(content.LevelFile(3), "");
+        content.Load();
+        Assert.Equal(24, LevelCatalog.Count);
+        Assert.Null(LevelCatalog.Level(3));
+        Assert.Equal("levels/03-plank-river.json: is empty", LevelCatalog.ProblemOf(3)!.ToString());
+        Assert.Equal((4, shipped4), (LevelCatalog.Level(4)!.Number, LevelCatalog.Level(4)!.Name));
+        Assert.NotNull(LevelCatalog.Level(24));
+
+        string script = Path.Combine(ContentPaths.Find("replays"), "01.txt");
+        var refused = Assert.Throws<ReplaySetupException>(() => ReplaySession.Prepare(3, 1, script));
+        Assert.Equal("--play: level 3 is unavailable (levels/03-plank-river.json: is empty)", refused.Message);
+        ReplaySession.Prepare(24, 1, script);
+
+        using var f = new LevelFixture();
+        Assert.Equal(24, LevelSelection.maxLevels);
+        var gp = f.Load(4);
+        f.Frames(2);
+        Assert.Null(gp.level[2].LevelsObject);
+        Assert.Equal($"Level 04 {shipped4}", gp.level[3].LevelsObject!.Name);
+        Assert.True(gp.level[3].LevelsObject!.ActiveSelf);
+        Assert.InRange(Vector3.Distance(gp.currentPlayer!.Transform.Position, LevelCatalog.Level(4)!.Start), 0, 1.5f);
+
+        // After level 2 there is no next level to go on to; after level 1 there is.
+        var go = Results.Open(f, true, 2, d => d.levelsUnlocked = 24);
+        Assert.False(Results.Button(f, "Next Level").Interactable);
+        go.NextLevel();
+        Assert.Equal(2, LevelSelection.CurrentLevel);
+        Results.Open(f, true, 1, d => d.levelsUnlocked = 24);
+        Assert.True(Results.Button(f, "Next Level").Interactable);
+    }
+
+    [Theory]
+    [InlineData("01-a 03-c", 3, "1 3", "levels/: level 2 has no file")]
+    [InlineData("01-a 05-e", 5, "1 5", "levels/: levels 2 to 4 have no file")]
+    [InlineData("01-a 01-b 02-b", 2, "1 2", "levels/01-b.json: level 1 is already levels/01-a.json")]
+    [InlineData("1-a 02-b", 2, "1 2", "")]
+    [InlineData("a 01-a", 1, "1", "levels/a.json: a level file is named by its number")]
+    [InlineData("01-a 100-x", 1, "1", "levels/100-x.json: a level file is named by its number")]
+    [InlineData("01-a 00-x", 1, "1", "levels/00-x.json: the level number in the file name must be from 1 to 99")]
+    public void A_level_is_numbered_by_its_file_name(string files, int count, string available, string error)
+    {
+        using var content = new ContentFolder();
+        foreach (var name in files.Split(' ')) content.Level(name + ".json", Good);
+        content.Load();
+        Assert.Equal(count, LevelCatalog.Count);
+        Assert.Equal(available, string.Join(" ", Enumerable.Range(1, count).Where(LevelCatalog.IsAvailable)));
+        if (error.Length == 0) Assert.Empty(LevelCatalog.Errors);
+        else Assert.StartsWith(error, Assert.Single(LevelCatalog.Errors).ToString());
+    }
+
+    [Fact]
+    public void A_wager_race_never_draws_an_unavailable_layout()
+    {
+        using var content = new ContentFolder().Level("01-a.json", Good).Level("02-b.json", "{").Level("03-c.json", Good).Load();
+        using var f = new LevelFixture();
+        var drawn = new HashSet<int>();
+        for (int seed = 0; seed < 12; seed++)
+        {
+            GameRandom.Init(seed);
+            drawn.Add(f.Load(1, multiplayer: true, scene: SceneNames.Multiplayer).CurrentLevelPlaying);
+        }
+        Assert.Equal(new HashSet<int> { 0, 2 }, drawn);
     }
 
     [Fact]
