@@ -68,7 +68,7 @@ public static class GaragePanel
         var card = Widgets.Panel(p, $"Specs bike {number}", Anchors.BottomLeft, new Vector2(28, 28), new Vector2(420, 212));
         card.Color = new Color(1f, 1f, 1f, 0.94f);
         Widgets.Label(card.Transform, "Name", "UNAVAILABLE", 36, Anchors.Top, new Vector2(0, -16), new Vector2(380, 48), Widgets.Gold, bold: true);
-        Widgets.Label(card.Transform, "Why", $"Bike {number} could not be loaded.\nThe other bikes ride as ever.", 24, Anchors.Center, new Vector2(0, -24),
+        Widgets.Label(card.Transform, "Why", $"Bike {number} could not be loaded.\nThe other bikes ride as ever.", 24, Anchors.Center, new Vector2(0, -10),
             new Vector2(380, 90), Color.White);
         return card.Entity;
     }
