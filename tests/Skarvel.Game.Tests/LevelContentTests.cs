@@ -211,6 +211,18 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void A_byte_order_mark_is_read_past_and_an_endless_file_is_refused_at_the_size_limit()
+    {
+        using var content = new ContentFolder().Level("01-a.json", "\uFEFF" + Good).Level("03-c.json", Good);
+        if (OperatingSystem.IsWindows()) return; // no /dev/zero to point at
+        File.CreateSymbolicLink(Path.Combine(content.LevelsDir, "02-b.json"), "/dev/zero");
+        content.Load();
+        var error = Assert.Single(LevelCatalog.Errors);
+        Assert.Equal("levels/02-b.json: is larger than 4 MB", error.ToString());
+        Assert.Equal("1 3", string.Join(" ", Enumerable.Range(1, LevelCatalog.Count).Where(LevelCatalog.IsAvailable)));
+    }
+
+    [Fact]
     public void A_wager_race_never_draws_an_unavailable_layout()
     {
         using var content = new ContentFolder().Level("01-a.json", Good).Level("02-b.json", "{").Level("03-c.json", Good).Load();

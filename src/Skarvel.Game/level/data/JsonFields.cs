@@ -338,12 +338,16 @@ public sealed class JsonFields
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var buffer = new byte[ContentLimits.MaxFileBytes + 1];
-            int n = 0, got;
-            while (n < buffer.Length && (got = stream.Read(buffer, n, buffer.Length - n)) > 0) n += got;
-            if (n > ContentLimits.MaxFileBytes)
-                throw new ContentException(new ContentError(file, "", "", $"is larger than {ContentLimits.MaxFileBytes / (1024 * 1024)} MB"));
-            return new System.Text.UTF8Encoding(false).GetString(buffer, 0, n).TrimStart('\uFEFF');
+            using var bytes = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int got;
+            while ((got = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                bytes.Write(chunk, 0, got);
+                if (bytes.Length > ContentLimits.MaxFileBytes)
+                    throw new ContentException(new ContentError(file, "", "", $"is larger than {ContentLimits.MaxFileBytes / (1024 * 1024)} MB"));
+            }
+            return new System.Text.UTF8Encoding(false).GetString(bytes.GetBuffer(), 0, (int)bytes.Length).TrimStart('\uFEFF');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
