@@ -52,6 +52,14 @@ public static class GameHost
         Log.Info($"Skarvel {version} starting: data folder {dataDir}, {(options.Headless ? "headless" : "window")}, random seed {seed}" +
                  (options.Network is bool n ? (n ? ", online" : ", offline") : ""));
 
+        // The content is read before a window opens: its problems are logged now, and without a bike the game stops here.
+        if (ContentCheck.Load() is { } unplayable)
+        {
+            Log.Warning(unplayable); // the log keeps it; stderr gets the one line below
+            Console.Error.WriteLine($"skarvel: {unplayable}");
+            return LaunchOptions.ExitFault;
+        }
+
         // A scripted run is checked before a window opens: a bad script is refused with its line.
         InputScript? script = null;
         if (options.Play is null && options.Input is { } autopilot)

@@ -61,7 +61,7 @@ public sealed class BikeFixture : IDisposable
     /// <summary>A garage bike (1-based) put down at <paramref name="at"/>, turned <paramref name="angle"/> degrees about Z.</summary>
     public static Entity Spawn(Runtime rt, int bike, Vector3 at, float angle = 0f, bool opponent = false)
     {
-        var def = opponent ? BikeCatalog.Opponent! : BikeCatalog.Garage[bike - 1];
+        var def = opponent ? BikeCatalog.Opponent! : BikeCatalog.GarageBike(bike)!;
         return rt.Instantiate(BikeFactory.Template(def, opponent), at, MathUtil.Euler(0, 0, angle));
     }
 

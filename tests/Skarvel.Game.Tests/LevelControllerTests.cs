@@ -24,7 +24,7 @@ public class LevelControllerTests
         Assert.Equal(gp.environmentAndAudios[environment].hasFog, RenderSettings.Fog);
         Assert.Same(gp.environmentAndAudios[environment].backgroundTrack, gp.bgAudioScource!.Clip);
         Assert.Equal("LEVEL : " + level, gp.currentLevelText!.Value);
-        var def = LevelCatalog.Levels[level - 1];
+        var def = LevelCatalog.Level(level)!;
         Assert.Equal(Vector3.Distance(def.Start, def.Finish), gp.totalDistance, 3);
         Assert.False(gp.enemyDistanceSlider!.Entity.ActiveSelf);
         Assert.Null(gp.aiPlayer);

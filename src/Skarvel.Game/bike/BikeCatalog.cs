@@ -5,8 +5,9 @@ using Skarvel.Game.LevelData;
 namespace Skarvel.Game;
 
 /// <summary>
-/// The bikes of content/bikes/bikes.json, read once and kept for the process. A bad entry is
-/// left out and logged with the file, the entry and the field; the other entries still load.
+/// The bikes of content/bikes/bikes.json, read once and kept for the process. Every entry that is not the
+/// opponent's takes the next garage number in file order, so a bad entry leaves its garage place empty
+/// (logged with the file, the entry and the field) and the other bikes keep their numbers.
 /// </summary>
 public static class BikeCatalog
 {
@@ -14,12 +15,24 @@ public static class BikeCatalog
 
     private static readonly object Gate = new();
     private static List<BikeDef>? _all;
+    private static BikeDef?[] _garage = new BikeDef?[GameData.CarCount];
     private static List<ContentError> _errors = new();
+    private static Dictionary<int, ContentError> _problems = new();
 
     /// <summary>Every bike that loaded, in file order.</summary>
     public static IReadOnlyList<BikeDef> All { get { EnsureLoaded(); return _all!; } }
-    /// <summary>The garage's bikes in garage order (bike number − 1).</summary>
-    public static IReadOnlyList<BikeDef> Garage => All.Where(b => b.Role == BikeRole.Garage).ToList();
+    /// <summary>The garage by bike number − 1, always <see cref="GameData.CarCount"/> places; null where a bike is unavailable.</summary>
+    public static IReadOnlyList<BikeDef?> Garage { get { EnsureLoaded(); return _garage; } }
+    /// <summary>Garage bike <paramref name="number"/> (from 1), or null when it is missing or broken.</summary>
+    public static BikeDef? GarageBike(int number) => number >= 1 && number <= Garage.Count ? Garage[number - 1] : null;
+    /// <summary>True when at least one garage bike can be ridden.</summary>
+    public static bool AnyGarageBike => Garage.Any(b => b is not null);
+    /// <summary>Why garage bike <paramref name="number"/> is unavailable (null when it is fine).</summary>
+    public static ContentError? ProblemOf(int number)
+    {
+        EnsureLoaded();
+        return _problems.GetValueOrDefault(number);
+    }
     /// <summary>The opponent's bike, or null when none loaded.</summary>
     public static BikeDef? Opponent => All.FirstOrDefault(b => b.Role == BikeRole.Opponent);
     public static IReadOnlyList<ContentError> Errors { get { EnsureLoaded(); return _errors; } }
@@ -39,33 +52,59 @@ public static class BikeCatalog
         lock (Gate)
         {
             var errors = new List<ContentError>();
+            var problems = new Dictionary<int, ContentError>();
             string name = "bikes/" + Path.GetFileName(path);
             List<BikeDef> bikes;
+            bool listRead;
             try
             {
-                bikes = Parse(File.ReadAllText(path), name, errors);
+                bikes = Parse(JsonFields.ReadFile(path, name), name, errors, problems, out listRead);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (ContentException e)
             {
-                errors.Add(new ContentError(name, "", "", $"cannot be read: {e.Message}"));
+                errors.Add(e.Error);
                 bikes = new List<BikeDef>();
+                listRead = false;
             }
+            var garage = new BikeDef?[GameData.CarCount];
+            foreach (var b in bikes) if (b.Role == BikeRole.Garage) garage[b.Number - 1] = b;
+            for (int n = 1; n <= garage.Length; n++)
+            {
+                // A file that could not be read at all has said so once; its places need no line each.
+                if (!listRead) { problems.TryAdd(n, errors[^1]); continue; }
+                if (garage[n - 1] is not null || problems.ContainsKey(n)) continue;
+                var missing = new ContentError(name, "", "", $"garage bike {n} is missing (the garage has {GameData.CarCount} places)");
+                errors.Add(missing);
+                problems[n] = missing;
+            }
+            if (listRead && !bikes.Any(b => b.Role == BikeRole.Opponent))
+                errors.Add(new ContentError(name, "", "", "no bike has the role \"opponent\": wager races run without a rival"));
             _all = bikes;
+            _garage = garage;
             _errors = errors;
+            _problems = problems;
             foreach (var e in errors) Log.Error($"content: {e}");
-            Log.Info($"content: {bikes.Count} bikes loaded from {name}" + (errors.Count > 0 ? $", {errors.Count} problems" : ""));
+            int usable = garage.Count(b => b is not null);
+            Log.Info($"content: {usable} of {garage.Length} garage bikes loaded from {name}" + (errors.Count > 0 ? $", {errors.Count} problems" : ""));
         }
     }
 
     public static void Reset()
     {
-        lock (Gate) { _all = null; _errors = new(); }
+        lock (Gate) { _all = null; _garage = new BikeDef?[GameData.CarCount]; _errors = new(); _problems = new(); }
     }
 
     /// <summary>Parses a whole bikes file; problems go to <paramref name="errors"/> and the good entries are returned.</summary>
-    public static List<BikeDef> Parse(string json, string file, List<ContentError> errors)
+    public static List<BikeDef> Parse(string json, string file, List<ContentError> errors) => Parse(json, file, errors, new Dictionary<int, ContentError>(), out _);
+
+    /// <summary>
+    /// The same, with the problem of each garage place that has one (by bike number); <paramref name="listRead"/> is
+    /// false when the file held no list of bikes to go through at all.
+    /// </summary>
+    public static List<BikeDef> Parse(string json, string file, List<ContentError> errors, Dictionary<int, ContentError> problems, out bool listRead)
     {
         var list = new List<BikeDef>();
+        listRead = false;
         JsonDocument doc;
         try { doc = JsonFields.ParseFile(json, file); }
         catch (ContentException e) { errors.Add(e.Error); return list; }
@@ -75,28 +114,40 @@ public static class BikeCatalog
             try
             {
                 var top = new JsonFields(doc.RootElement, file, "");
-                array = top.Required("bikes");
-                if (array.ValueKind != JsonValueKind.Array) throw top.Fail("bikes", $"must be a list [ ... ], found {JsonFields.Show(array)}");
+                array = top.List(top.Required("bikes"), "bikes", ContentLimits.MaxBikes, "bikes");
                 top.Finish();
             }
             catch (ContentException e) { errors.Add(e.Error); return list; }
 
-            int i = 0;
+            listRead = true;
+            int i = 0, garage = 0;
             var ids = new HashSet<string>(StringComparer.Ordinal);
             foreach (var item in array.EnumerateArray())
             {
                 string entry = $"bikes[{i++}]";
+                // The place is known before the entry is read, so a broken entry still holds it.
+                int number = SaysOpponent(item) ? 0 : ++garage;
                 try
                 {
+                    if (number > GameData.CarCount)
+                        throw new ContentException(new ContentError(file, entry, "", $"the garage has {GameData.CarCount} places; this bike is left out"));
                     var def = ParseBike(item, file, entry);
                     if (!ids.Add(def.Id)) throw new ContentException(new ContentError(file, def.Entry, "id", $"\"{def.Id}\" is used by an earlier bike"));
+                    def.Number = number;
                     list.Add(def);
                 }
-                catch (ContentException e) { errors.Add(e.Error); }
+                catch (ContentException e)
+                {
+                    errors.Add(e.Error);
+                    if (number >= 1 && number <= GameData.CarCount) problems[number] = e.Error;
+                }
             }
         }
         return list;
     }
+
+    private static bool SaysOpponent(JsonElement item) =>
+        item.ValueKind == JsonValueKind.Object && item.TryGetProperty("role", out var r) && r.ValueKind == JsonValueKind.String && r.GetString() == "opponent";
 
     /// <summary>No price may pass this, so sums of prices and balances stay far from overflow.</summary>
     public const int MaxPrice = 1_000_000;
@@ -172,7 +223,7 @@ public static class BikeCatalog
             File = file,
             Entry = f.Entry,
             Id = id,
-            Name = f.RequiredString("name"),
+            Name = f.RequiredString("name", maxLength: ContentLimits.MaxBikeName),
             Role = f.String("role", "garage", Roles) == "opponent" ? BikeRole.Opponent : BikeRole.Garage,
             Price = f.Int("price", 0, 0, MaxPrice),
             Speed = f.Float("speed", 60f, 5f, 300f),

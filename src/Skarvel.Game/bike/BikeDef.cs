@@ -38,6 +38,8 @@ public sealed class BikeDef
     public required string File { get; init; }
     public required string Entry { get; init; }
     public required string Id { get; init; }
+    /// <summary>The garage number from 1 (its place among the file's garage entries); 0 for the opponent's bike.</summary>
+    public int Number { get; internal set; }
     public required string Name { get; init; }
     public BikeRole Role { get; init; }
     /// <summary>What the garage asks for the bike, in coins (the first garage bike is owned from the start).</summary>

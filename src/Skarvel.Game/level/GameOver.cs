@@ -70,7 +70,9 @@ public partial class GameOver : Component
         if (!leveldone && !levelfail) LevelfailedDialouge?.SetActive(true);
         // The flip score counts only for a run that reached the finish; a failed one shows 0.
         SetText(flipRewardText, leveldone ? flipReward : 0);
-        if (LevelSelection.CurrentLevel >= LevelSelection.maxLevels && nextbutton is not null) nextbutton.Interactable = false;
+        // No next level after the last one, nor when the next one's file is broken.
+        if ((LevelSelection.CurrentLevel >= LevelSelection.maxLevels || !LevelData.LevelCatalog.IsAvailable(LevelSelection.CurrentLevel + 1)) && nextbutton is not null)
+            nextbutton.Interactable = false;
         rankingSystem?.loadRankprogess();
         Invoke(nameof(activateRanking), 2f);
         summary?.Show(LevelSelection.CurrentLevel, runTime, stars, leveldone);
@@ -173,7 +175,7 @@ public partial class GameOver : Component
         if (Leaving) return;
         _leaving = true;
         loading?.SetActive(true);
-        if (LevelSelection.CurrentLevel < LevelSelection.maxLevels) LevelSelection.CurrentLevel++;
+        if (LevelSelection.CurrentLevel < LevelSelection.maxLevels && LevelData.LevelCatalog.IsAvailable(LevelSelection.CurrentLevel + 1)) LevelSelection.CurrentLevel++;
         Invoke(nameof(LoadScenee), 2f);
     }
 

@@ -65,7 +65,7 @@ public partial class GamePlay : Component
     {
         instance = this;
         isMultiplayer = SingltonClass.Instance?.isMultiplayer ?? false;
-        CurrentLevelPlaying = isMultiplayer ? GameRandom.Range(0, level.Count) : LevelSelection.CurrentLevel - 1;
+        CurrentLevelPlaying = isMultiplayer ? RaceLayout() : LevelSelection.CurrentLevel - 1;
         level[CurrentLevelPlaying].LevelsObject?.SetActive(true);
         LevelServices.RefreshInternet();
     }
@@ -103,6 +103,15 @@ public partial class GamePlay : Component
         string number = LevelSelection.CurrentLevel.ToString(CultureInfo.InvariantCulture);
         LevelServices.ReportProgress(LevelServices.ProgressStatus.Start, "Level_Start_" + number);
         if (currentLevelText is not null) currentLevelText.Value = "LEVEL : " + number;
+    }
+
+    // A wager race draws among the layouts that exist (an unavailable level has none); with all of them
+    // there it is the same draw as over the whole list.
+    private int RaceLayout()
+    {
+        var usable = new List<int>();
+        for (int i = 0; i < level.Count; i++) if (level[i].LevelsObject is not null) usable.Add(i);
+        return usable.Count == 0 ? GameRandom.Range(0, level.Count) : usable[GameRandom.Range(0, usable.Count)];
     }
 
     /// <summary>The environment of a layout: layout index modulo the count; in a wager race layouts past the sixth all use environment 1.</summary>

@@ -42,8 +42,7 @@ public sealed partial class LevelHud : Component
             if (pausePanel is not null) pausePanel.SizeDelta = new Vector2(pausePanel.SizeDelta.X, PausePanelHeight(rows: 4));
         }
         // The layout's own advice, when it has some, replaces the keys hint.
-        var levels = LevelData.LevelCatalog.Levels;
-        if (tipText is not null && gamePlay is { } gp && gp.CurrentLevelPlaying < levels.Count && levels[gp.CurrentLevelPlaying].Tip is { Length: > 0 } tip)
+        if (tipText is not null && gamePlay is { } gp && LevelData.LevelCatalog.Level(gp.CurrentLevelPlaying + 1)?.Tip is { Length: > 0 } tip)
             tipText.Value = tip;
     }
 

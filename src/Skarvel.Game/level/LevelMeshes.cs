@@ -113,7 +113,8 @@ public static class LevelMeshes
             var nc = normals[i + 1];
             float len = Vector2.Distance(a, c);
             // Riding surface, split so the kerb can alternate colours every 1.5 units.
-            int pieces = kerb ? Math.Max(1, (int)MathF.Ceiling(len / 1.5f)) : 1;
+            // (Capped, so a stretch of any length costs a bounded number of quads; the stripes just grow longer.)
+            int pieces = kerb ? (int)Math.Clamp(MathF.Ceiling(len / 1.5f), 1f, 1024f) : 1;
             for (int k = 0; k < pieces; k++)
             {
                 float t0 = (float)k / pieces, t1 = (float)(k + 1) / pieces;

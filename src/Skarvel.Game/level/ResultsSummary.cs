@@ -24,8 +24,7 @@ public sealed class ResultsSummary : Component
     public void Show(int level, float seconds, int stars, bool completed)
     {
         if (levelText is not null) levelText.Value = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
-        var levels = LevelCatalog.Levels;
-        if (nameText is not null) nameText.Value = level >= 1 && level <= levels.Count ? levels[level - 1].Name.ToUpperInvariant() : "";
+        if (nameText is not null) nameText.Value = LevelCatalog.Level(level)?.Name.ToUpperInvariant() ?? "";
         if (timeText is not null) timeText.Value = "TIME  " + FormatTime(seconds);
         StarsShown = Math.Clamp(stars, 0, starImages.Count);
         for (int i = 0; i < starImages.Count; i++)

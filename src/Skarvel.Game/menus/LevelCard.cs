@@ -33,10 +33,13 @@ public sealed class LevelCard : Component
         bool next = open && sprite is not null && sprite == ls.unlockedButton;
         bool done = sprite is not null && sprite == ls.playedButton;
 
-        var levelList = LevelCatalog.Levels;
         var envs = LevelCatalog.Environments;
-        bool exists = n >= 1 && n <= levelList.Count;
-        if (levelName is not null) levelName.Value = exists ? levelList[n - 1].Name.ToUpperInvariant() : "COMING SOON";
+        var level = LevelCatalog.Level(n);
+        bool exists = level is not null;
+        // A level whose file is broken keeps its place in the career, locked, until the file is mended.
+        bool unavailable = !exists && n >= 1 && n <= LevelCatalog.Count;
+        if (levelName is not null) levelName.Value = level?.Name.ToUpperInvariant() ?? (unavailable ? "" : "COMING SOON");
+        if (caption is not null) caption.Value = unavailable ? "UNAVAILABLE" : "LEVEL";
         if (preview is not null)
         {
             preview.Sprite = exists && envs.Count > 0

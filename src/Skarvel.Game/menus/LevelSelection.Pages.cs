@@ -38,7 +38,7 @@ public partial class LevelSelection
         if (LoadingTransition.Pending(Loading)) return;
         if (NumberText(button) is not { } text || !int.TryParse(text.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number)) return;
         CurrentLevel = number;
-        if (number > LevelsUnlocked) return;
+        if (number > LevelsUnlocked || !LevelData.LevelCatalog.IsAvailable(number)) return;
         Loading?.SetActive(true);
         StartRoutine(LoadingDelay());
     }
@@ -58,7 +58,7 @@ public partial class LevelSelection
             var b = levels[i];
             int number = start + i + 1;
             if (NumberText(b) is { } text) text.Value = number.ToString(CultureInfo.InvariantCulture);
-            b.Interactable = number <= unlocked;
+            b.Interactable = number <= unlocked && LevelData.LevelCatalog.IsAvailable(number);
             if (b.TargetGraphic is not Image img) continue;
             if (number == unlocked) img.Sprite = unlockedButton;
             else if (paging && number < unlocked) img.Sprite = playedButton;

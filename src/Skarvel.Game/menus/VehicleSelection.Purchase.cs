@@ -18,6 +18,7 @@ public partial class VehicleSelection
     /// <summary>The confirm button: a bike already owned, or dearer than the balance, gets the no-cash dialog instead.</summary>
     public void BuyPlayer()
     {
+        if (Unavailable(PlayerID)) return;
         var data = Progress.Data;
         int cost = PriceOf(PlayerID);
         int wallet = data.SafeBalance();
@@ -54,6 +55,7 @@ public partial class VehicleSelection
     /// <summary>Chooses the bike on show; an owned one goes on to the level selection at once.</summary>
     public void SelectPlayer()
     {
+        if (Unavailable(PlayerID)) return;
         player = PlayerID + 1;
         if (!Progress.Data.OwnsBike(PlayerID)) return;
         Loading?.SetActive(true);

@@ -53,6 +53,8 @@ public partial class VehicleSelection : Component
 
     /// <summary>Bike names, for the dialogs.</summary>
     public List<string> Names = new();
+    /// <summary>False for a garage place whose bike could not be loaded (none missing when empty).</summary>
+    public List<bool> Available = new();
     public AudioClip? purchaseSound;
     public Color pageOn = Widgets.Gold, pageOff = new(1f, 1f, 1f, 0.35f);
 
@@ -81,7 +83,7 @@ public partial class VehicleSelection : Component
     {
         balance = Progress.Data.SafeBalance();
         if (balanceText is not null) balanceText.Value = Widgets.Money(balance);
-        ShowPage();
+        ShowBike();
     }
 
     // ---- Browsing ----
@@ -113,12 +115,16 @@ public partial class VehicleSelection : Component
     {
         if (price is not null) price.Value = Widgets.Money(PriceOf(PlayerID));
         bool owned = Progress.Data.OwnsBike(PlayerID);
-        PricesImage?.SetActive(!owned);
-        LockImage?.SetActive(!owned);
-        buybutton?.SetActive(!owned);
-        selectbutton?.SetActive(owned);
+        bool gone = Unavailable(PlayerID);
+        PricesImage?.SetActive(!owned && !gone);
+        LockImage?.SetActive(!owned || gone);
+        buybutton?.SetActive(!owned && !gone);
+        selectbutton?.SetActive(owned && !gone);
         ShowPage();
     }
+
+    /// <summary>True for a garage place whose bike could not be loaded: it is shown locked and cannot be bought or chosen.</summary>
+    public bool Unavailable(int i) => i >= 0 && i < Available.Count && !Available[i];
 
     private void ShowPage()
     {

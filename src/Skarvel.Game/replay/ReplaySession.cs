@@ -71,9 +71,13 @@ public sealed class ReplaySession
     /// </summary>
     public static InputScript Prepare(int level, int bike, string inputPath, string? reportPath = null)
     {
-        int levels = LevelCatalog.Levels.Count;
+        int levels = LevelCatalog.Count;
         if (level < 1 || level > levels) throw new ReplaySetupException($"--play: there is no career level {level} (levels 1 to {levels})");
+        if (!LevelCatalog.IsAvailable(level))
+            throw new ReplaySetupException($"--play: level {level} is unavailable ({LevelCatalog.ProblemOf(level)?.ToString() ?? "its file could not be loaded"})");
         if (bike < 1 || bike > GameData.CarCount) throw new ReplaySetupException($"--bike: there is no bike {bike} (bikes 1 to {GameData.CarCount})");
+        if (BikeCatalog.GarageBike(bike) is null)
+            throw new ReplaySetupException($"--bike: bike {bike} is unavailable ({BikeCatalog.ProblemOf(bike)?.ToString() ?? "it could not be loaded"})");
         if (reportPath is not null && RunReport.CheckTarget(reportPath) is { } bad) throw new ReplaySetupException($"--report {bad}");
         return InputScript.Load(inputPath);
     }

@@ -38,7 +38,16 @@ public static class GamePlayScene
         var glass = new Material(new Color(0.55f, 0.85f, 1f, 0.32f), "glass") { Smoothness = 0.8f };
         gp.transparentMaterial = glass;
 
-        foreach (var def in BikeCatalog.Garage) gp.player.Add(BikeFactory.Template(def, opponent: false));
+        // An unavailable garage bike keeps its number; should it be ridden all the same, the first bike that loaded stands in.
+        var standIn = BikeCatalog.Garage.FirstOrDefault(b => b is not null);
+        Entity? standInTemplate = null;
+        foreach (var def in BikeCatalog.Garage)
+        {
+            if (def is not null) gp.player.Add(BikeFactory.Template(def, opponent: false));
+            else if (standIn is not null) gp.player.Add(standInTemplate ??= BikeFactory.Template(standIn, opponent: false));
+        }
+        if (BikeCatalog.GarageBike(VehicleSelection.player) is null && standIn is not null)
+            Log.Warning($"bike {VehicleSelection.player} is unavailable; {standIn.Name} stands in for it");
         if (BikeCatalog.Opponent is { } opp) gp.enemy.Add(BikeFactory.Template(opp, opponent: true));
 
         var envRoot = new Entity("Environments");
@@ -57,7 +66,14 @@ public static class GamePlayScene
         var markers = new Entity("Markers");
         for (int i = 0; i < levels.Count; i++)
         {
-            var def = levels[i];
+            if (levels[i] is not { } def)
+            {
+                // An unavailable level keeps its place, so every later level keeps its number; it has no layout.
+                gp.level.Add(new Levels());
+                gp.BikePositions.Add(new Entity($"Start {i + 1:00}", markers.Transform).Transform);
+                gp.levelEndPositions.Add(new Entity($"Finish {i + 1:00}", markers.Transform).Transform);
+                continue;
+            }
             var root = new Entity($"Level {i + 1:00} {def.Name}", layoutRoot.Transform);
             root.SetActive(false);
             root.AddComponent<LazyBuild>().Build = e => LayoutBuilder.Fill(def, e, ContextFor(gp, environments, follow, lens, glass));

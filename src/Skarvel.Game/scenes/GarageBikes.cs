@@ -23,7 +23,7 @@ public static class GarageBikes
     private static readonly Vector3[] Away = { new(0.8f, 0.25f, 0f), new(-0.8f, 0.25f, 0f), new(0.3f, 0.7f, 0f), new(-0.3f, 0.55f, 0f), new(0f, 1.1f, 0f) };
     private static readonly float[] Leave = { 0.08f, 0.08f, 0.04f, 0.04f, 0f };
 
-    public static void Build(Transform ground, Transform plate, IReadOnlyList<BikeDef> garage, int shown, VehicleSelection vs)
+    public static void Build(Transform ground, Transform plate, IReadOnlyList<BikeDef?> garage, int shown, VehicleSelection vs)
     {
         var holders = new Transform[Holders.Length];
         for (int i = 0; i < holders.Length; i++) holders[i] = new Entity(Holders[i], ground).Transform;
@@ -31,7 +31,13 @@ public static class GarageBikes
         var paint = BikeShowModel.Paint();
         for (int b = 0; b < garage.Count; b++)
         {
-            var p = BikeShowModel.For(garage[b]);
+            // An unavailable bike leaves the stand empty.
+            if (garage[b] is not { } def)
+            {
+                vs.bikes.Add(new VehicleSelection.BikeParts());
+                continue;
+            }
+            var p = BikeShowModel.For(def);
             var parts = new VehicleSelection.BikeParts
             {
                 frontWheel = BikeShowModel.Place(holders[0], p.FrontWheel, paint),

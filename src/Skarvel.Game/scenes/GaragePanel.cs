@@ -16,7 +16,7 @@ public static class GaragePanel
     public static readonly Vector2 ActionSize = new(300, 106);
     public const float ArrowSize = 112f, BackSize = 96f;
 
-    public static Entity Build(Transform root, VehicleSelection vs, IReadOnlyList<BikeDef> garage)
+    public static Entity Build(Transform root, VehicleSelection vs, IReadOnlyList<BikeDef?> garage)
     {
         var panel = Widgets.Fill(root, "Garage Panel");
         var p = panel.Transform;
@@ -37,7 +37,7 @@ public static class GaragePanel
 
         for (int i = 0; i < garage.Count; i++)
         {
-            var card = SpecCard(p, garage[i]);
+            var card = garage[i] is { } bike ? SpecCard(p, bike) : UnavailableCard(p, i + 1);
             card.SetActive(i == vs.PlayerID);
             vs.PlayerSpecs.Add(card);
         }
@@ -58,8 +58,19 @@ public static class GaragePanel
         bool owned = Progress.Data.OwnsBike(vs.PlayerID);
         vs.buybutton.SetActive(!owned);
         vs.selectbutton.SetActive(owned);
-        if (vs.PlayerID < garage.Count) vs.price.Value = Widgets.Money(garage[vs.PlayerID].Price);
+        if (vs.PlayerID < garage.Count && garage[vs.PlayerID] is { } shown) vs.price.Value = Widgets.Money(shown.Price);
         return panel;
+    }
+
+    /// <summary>The card of a garage place whose bike could not be loaded: it cannot be bought or chosen.</summary>
+    private static Entity UnavailableCard(Transform p, int number)
+    {
+        var card = Widgets.Panel(p, $"Specs bike {number}", Anchors.BottomLeft, new Vector2(28, 28), new Vector2(420, 212));
+        card.Color = new Color(1f, 1f, 1f, 0.94f);
+        Widgets.Label(card.Transform, "Name", "UNAVAILABLE", 36, Anchors.Top, new Vector2(0, -16), new Vector2(380, 48), Widgets.Gold, bold: true);
+        Widgets.Label(card.Transform, "Why", $"Bike {number} could not be loaded.\nThe other bikes ride as ever.", 24, Anchors.Center, new Vector2(0, -10),
+            new Vector2(380, 90), Color.White);
+        return card.Entity;
     }
 
     /// <summary>A bike's card: its name and the three bars.</summary>

@@ -380,9 +380,8 @@ public class TestTrackDirector : Component
     {
         StandIn(hud?.score, hud?.crashPanel);
         hud?.crashPanel?.SetActive(false);
-        var garage = BikeCatalog.Garage;
-        if (garage.Count == 0) { Log.Error("test track: no bike could be loaded"); return; }
-        var def = garage[Math.Clamp(TestTrack.BikeNumber - 1, 0, garage.Count - 1)];
+        var def = BikeCatalog.GarageBike(Math.Clamp(TestTrack.BikeNumber, 1, GameData.CarCount)) ?? BikeCatalog.Garage.FirstOrDefault(b => b is not null);
+        if (def is null) { Log.Error("test track: no bike could be loaded"); return; }
         bike = Runtime.Instantiate(BikeFactory.Template(def, opponent: false), new Vector3(TestTrack.SpawnX, 0f, 0f), Quaternion.Identity);
     }
 

@@ -17,7 +17,8 @@ public static class VehicleSelectionScene
 
     public static void Build(Runtime rt)
     {
-        var garage = BikeCatalog.Garage.Take(GameData.CarCount).ToList();
+        // One place per garage bike; an unavailable one (null) keeps its place so the others keep their numbers.
+        var garage = BikeCatalog.Garage.ToList();
 
         ShowroomWorld.Lighting();
         var world = new Entity("Showroom").Transform;
@@ -38,8 +39,9 @@ public static class VehicleSelectionScene
         mm.MoreApps = GameLinks.MoreAppsUrl;
         var vs = new Entity("VehicleSelection", rig).AddComponent<VehicleSelection>();
         vs.PlayerID = StartBike;
-        vs.Prices = garage.Select(b => b.Price).ToList();
-        vs.Names = garage.Select(b => b.Name).ToList();
+        vs.Prices = garage.Select(b => b?.Price ?? 0).ToList();
+        vs.Names = garage.Select(b => b?.Name ?? "this bike").ToList();
+        vs.Available = garage.Select(b => b is not null).ToList();
         vs.purchaseSound = Audio.Synth.SoundBank.Get(SoundNames.Purchase);
 
         var canvas = SceneKit.ScreenCanvas("Menu Canvas");
@@ -70,10 +72,10 @@ public static class VehicleSelectionScene
     }
 
     /// <summary>The main menu shows off the best bike the player owns.</summary>
-    private static BikeDef? BestOwned(List<BikeDef> garage)
+    private static BikeDef? BestOwned(List<BikeDef?> garage)
     {
         for (int i = garage.Count - 1; i >= 0; i--)
-            if (Progress.Data.OwnsBike(i)) return garage[i];
+            if (garage[i] is { } bike && Progress.Data.OwnsBike(i)) return bike;
         return null;
     }
 }

@@ -9,7 +9,8 @@ public sealed record ContentError(string File, string Entry, string Field, strin
         if (Entry.Length > 0) sb.Append(": ").Append(Entry);
         if (Field.Length > 0) sb.Append(": field \"").Append(Field).Append('"');
         sb.Append(": ").Append(Problem);
-        return sb.ToString();
+        // Always one line, for the log and for a refusal on the command line.
+        return sb.ToString().ReplaceLineEndings(" ");
     }
 }
 

@@ -83,7 +83,7 @@ public static class EnvironmentLoader
 
         if (top.TryGet("scenery", out var layers))
         {
-            if (layers.ValueKind != JsonValueKind.Array) throw top.Fail("scenery", "must be a list of layers");
+            top.List(layers, "scenery", 32, "layers");
             int i = 0;
             foreach (var e in layers.EnumerateArray())
             {

@@ -1,22 +1,41 @@
+using System.Globalization;
 using Skarvel.Engine;
 
 namespace Skarvel.Game.LevelData;
 
 /// <summary>
 /// The career layouts and the environments, read from content/ once and kept for the process.
-/// Files with errors are left out (each error logged with its file, entry and field) and the
-/// rest load; layouts are numbered in file-name order, counting only those that loaded.
+/// A layout's number is the one its file name begins with ("03-plank-river.json" is level 3), so a
+/// file with errors leaves a gap that is shown as unavailable and every other level keeps its number.
+/// Each error is logged with its file, entry and field.
 /// </summary>
 public static class LevelCatalog
 {
     private static readonly object Gate = new();
-    private static IReadOnlyList<LevelDef>? _levels;
+    private static LevelDef?[]? _levels;
     private static IReadOnlyList<EnvironmentDef>? _environments;
     private static List<ContentError> _errors = new();
+    private static Dictionary<int, ContentError> _problems = new();
 
-    public static IReadOnlyList<LevelDef> Levels { get { EnsureLoaded(); return _levels!; } }
+    /// <summary>The layouts by number − 1, up to the highest number found; null where a level is unavailable.</summary>
+    public static IReadOnlyList<LevelDef?> Levels { get { EnsureLoaded(); return _levels!; } }
     public static IReadOnlyList<EnvironmentDef> Environments { get { EnsureLoaded(); return _environments!; } }
     public static IReadOnlyList<ContentError> Errors { get { EnsureLoaded(); return _errors; } }
+
+    /// <summary>The highest level number (a level above it does not exist; one at or below may be unavailable).</summary>
+    public static int Count => Levels.Count;
+
+    /// <summary>Level <paramref name="number"/> (from 1), or null when there is no such level or its file is broken.</summary>
+    public static LevelDef? Level(int number) => number >= 1 && number <= Levels.Count ? Levels[number - 1] : null;
+
+    public static bool IsAvailable(int number) => Level(number) is not null;
+
+    /// <summary>Why level <paramref name="number"/> is unavailable (null when it is fine or does not exist).</summary>
+    public static ContentError? ProblemOf(int number)
+    {
+        EnsureLoaded();
+        return _problems.GetValueOrDefault(number);
+    }
 
     /// <summary>Reads the content folder unless it has been read already.</summary>
     public static void EnsureLoaded()
@@ -34,20 +53,93 @@ public static class LevelCatalog
         lock (Gate)
         {
             var errors = new List<ContentError>();
-            _levels = ReadAll(Path.Combine(root, "levels"), LevelLoader.Parse, errors);
+            var problems = new Dictionary<int, ContentError>();
+            _levels = ReadLevels(Path.Combine(root, "levels"), errors, problems);
             _environments = ReadAll(Path.Combine(root, "environments"), EnvironmentLoader.Parse, errors);
             _errors = errors;
+            _problems = problems;
             foreach (var e in errors) Log.Error($"content: {e}");
-            Log.Info($"content: {_levels.Count} levels and {_environments.Count} environments loaded from {root}" +
-                     (errors.Count > 0 ? $", {errors.Count} files left out" : ""));
+            int good = _levels.Count(l => l is not null);
+            Log.Info($"content: {good} levels and {_environments.Count} environments loaded from {root}" +
+                     (good < _levels.Length ? $", {_levels.Length - good} of levels 1 to {_levels.Length} unavailable" : "") +
+                     (errors.Count > 0 ? $", {errors.Count} problems" : ""));
         }
     }
 
     /// <summary>Forgets what was read, so the next use reads the folder again.</summary>
     public static void Reset()
     {
-        lock (Gate) { _levels = null; _environments = null; _errors = new(); }
+        lock (Gate) { _levels = null; _environments = null; _errors = new(); _problems = new(); }
     }
+
+    /// <summary>The number a level file name begins with ("07-glass-bridges.json" is 7), or an error.</summary>
+    public static int NumberOf(string fileName, string file)
+    {
+        int dash = fileName.IndexOf('-');
+        string digits = dash > 0 ? fileName[..dash] : "";
+        if (digits.Length is < 1 or > 2 || !digits.All(char.IsAsciiDigit) || dash == fileName.Length - ".json".Length - 1)
+            throw new ContentException(new ContentError(file, "", "", "a level file is named by its number and a name, as 03-plank-river.json"));
+        int n = int.Parse(digits, CultureInfo.InvariantCulture);
+        if (n < 1 || n > ContentLimits.MaxLevelNumber)
+            throw new ContentException(new ContentError(file, "", "", $"the level number in the file name must be from 1 to {ContentLimits.MaxLevelNumber}"));
+        return n;
+    }
+
+    private static LevelDef?[] ReadLevels(string folder, List<ContentError> errors, Dictionary<int, ContentError> problems)
+    {
+        var byNumber = new SortedDictionary<int, LevelDef?>();
+        var fileOf = new Dictionary<int, string>();
+        if (!Directory.Exists(folder))
+        {
+            errors.Add(new ContentError(folder, "", "", "folder is missing"));
+            return Array.Empty<LevelDef?>();
+        }
+        foreach (var path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = NameOf(folder, path);
+            int number;
+            try { number = NumberOf(Path.GetFileName(path), name); }
+            catch (ContentException e) { errors.Add(e.Error); continue; }
+            if (fileOf.TryGetValue(number, out var first))
+            {
+                // Two files for one number: the first keeps it, so a stray copy cannot take a level's place.
+                errors.Add(new ContentError(name, "", "", $"level {number} is already {first}; this file is left out"));
+                continue;
+            }
+            fileOf[number] = name;
+            try
+            {
+                var def = LevelLoader.Parse(JsonFields.ReadFile(path, name), name);
+                def.Number = number;
+                byNumber[number] = def;
+            }
+            catch (ContentException e)
+            {
+                errors.Add(e.Error);
+                problems[number] = e.Error;
+                byNumber[number] = null;
+            }
+        }
+        int count = byNumber.Count > 0 ? byNumber.Keys.Max() : 0;
+        var levels = new LevelDef?[count];
+        foreach (var (n, def) in byNumber) levels[n - 1] = def;
+        // Numbers with no file at all, as ranges.
+        for (int n = 1; n <= count; n++)
+        {
+            if (byNumber.ContainsKey(n)) continue;
+            int end = n;
+            while (end + 1 <= count && !byNumber.ContainsKey(end + 1)) end++;
+            string which = end == n ? $"level {n} has" : $"levels {n} to {end} have";
+            var gap = new ContentError(NameOf(folder, folder) + "/", "", "", $"{which} no file (NN-name.json)");
+            errors.Add(gap);
+            for (int k = n; k <= end; k++) problems[k] = gap;
+            n = end;
+        }
+        return levels;
+    }
+
+    private static string NameOf(string folder, string path) =>
+        Path.GetRelativePath(Path.GetDirectoryName(folder) ?? folder, path).Replace('\\', '/');
 
     private static List<T> ReadAll<T>(string folder, Func<string, string, T> parse, List<ContentError> errors)
     {
@@ -59,16 +151,9 @@ public static class LevelCatalog
         }
         foreach (var path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
-            string name = Path.GetRelativePath(Path.GetDirectoryName(folder) ?? folder, path).Replace('\\', '/');
-            try
-            {
-                var info = new FileInfo(path);
-                if (info.Length > 4 * 1024 * 1024) throw new ContentException(new ContentError(name, "", "", "file is larger than 4 MB"));
-                list.Add(parse(File.ReadAllText(path), name));
-            }
+            string name = NameOf(folder, path);
+            try { list.Add(parse(JsonFields.ReadFile(path, name), name)); }
             catch (ContentException e) { errors.Add(e.Error); }
-            catch (IOException e) { errors.Add(new ContentError(name, "", "", $"cannot be read: {e.Message}")); }
-            catch (UnauthorizedAccessException e) { errors.Add(new ContentError(name, "", "", $"cannot be read: {e.Message}")); }
         }
         return list;
     }

@@ -8,6 +8,8 @@ namespace Skarvel.Game.LevelData;
 public sealed class LevelDef
 {
     public required string File { get; init; }
+    /// <summary>The career number, from the file name (0 for a layout read on its own).</summary>
+    public int Number { get; internal set; }
     public required string Name { get; init; }
     /// <summary>Bike start: position of the start marker and its angle about Z in degrees.</summary>
     public Vector3 Start { get; init; }

@@ -70,6 +70,8 @@ public static class LevelKinds
         "Drum", "containers", "path", "effectshandling", "DisableCoins", "code", "code1",
     };
 
+    private static readonly (float, float)[] PointLimits = { (ContentLimits.MinX, ContentLimits.MaxX), (-ContentLimits.MaxY, ContentLimits.MaxY) };
+
     public static object ReadParam(JsonFields f, ParamSpec p)
     {
         if (!f.Has(p.Name))
@@ -81,7 +83,7 @@ public static class LevelKinds
         {
             case ParamType.Number: return f.Float(p.Name, 0, p.Min, p.Max);
             case ParamType.Bool: return f.Bool(p.Name, false);
-            case ParamType.Text: return f.String(p.Name, "", p.Allowed)!;
+            case ParamType.Text: return f.String(p.Name, "", p.Allowed, ContentLimits.MaxSignText)!;
             case ParamType.Vec2: return f.Vec2(p.Name, default);
             case ParamType.Vec3: return f.Vec3(p.Name, default);
             case ParamType.Colour: return f.Colour(p.Name, default);
@@ -102,12 +104,12 @@ public static class LevelKinds
             case ParamType.Points:
             {
                 f.TryGet(p.Name, out var v);
-                if (v.ValueKind != System.Text.Json.JsonValueKind.Array) throw f.Fail(p.Name, "must be a list of [x, y] points");
+                f.List(v, p.Name, ContentLimits.MaxPoints, "[x, y] points");
                 var list = new List<Vector2>();
                 int i = 0;
                 foreach (var e in v.EnumerateArray())
                 {
-                    var a = f.Numbers(e, $"{p.Name}[{i}]", 2);
+                    var a = f.Numbers(e, $"{p.Name}[{i}]", 2, limits: PointLimits);
                     var pt = new Vector2(a[0], a[1]);
                     if (list.Count > 0 && pt.X <= list[^1].X)
                         throw f.Fail($"{p.Name}[{i}]", $"x must grow from point to point ({pt.X} after {list[^1].X})");

@@ -15,30 +15,38 @@ public static class LevelLoader
     {
         using var doc = JsonFields.ParseFile(json, file);
         var top = new JsonFields(doc.RootElement, file, "");
-        string name = top.RequiredString("name");
+        string name = top.RequiredString("name", maxLength: ContentLimits.MaxLevelName);
         var start = top.Sub("start");
-        var startPos = new Vector3(start.RequiredFloat("x"), start.RequiredFloat("y"), start.Float("z", 0));
+        var startPos = Position(start, required: true);
         float startAngle = start.Float("angle", 0, -90, 90);
         start.Finish();
         var finish = top.Sub("finish");
-        var finishPos = new Vector3(finish.RequiredFloat("x"), finish.RequiredFloat("y"), finish.Float("z", 0));
+        var finishPos = Position(finish, required: true);
         finish.Finish();
         if (finishPos.X <= startPos.X + 10) throw top.Fail("finish", "must lie more than 10 units past the start in x");
-        string tip = top.String("tip", "")!;
+        string tip = top.String("tip", "", maxLength: ContentLimits.MaxTip)!;
 
         var level = new LevelDef { File = file, Name = name, Start = startPos, StartAngle = startAngle, Finish = finishPos, Tip = tip };
-        var objects = top.Required("objects");
-        if (objects.ValueKind != JsonValueKind.Array) throw top.Fail("objects", "must be a list of objects [ ... ]");
-        int i = 0;
-        foreach (var o in objects.EnumerateArray()) level.Objects.Add(ParseObject(o, file, $"objects[{i++}]"));
+        var objects = top.List(top.Required("objects"), "objects", ContentLimits.MaxObjects, "objects");
+        int i = 0, count = 0;
+        foreach (var o in objects.EnumerateArray()) level.Objects.Add(ParseObject(o, file, $"objects[{i++}]", ref count));
         top.Finish();
         Check(level);
         return level;
     }
 
-    private static ObjectDef ParseObject(JsonElement element, string file, string entry)
+    /// <summary>x and y (required or 0) and z (0 by default), each within the world's bounds.</summary>
+    private static Vector3 Position(JsonFields f, bool required)
+    {
+        float x = required ? f.RequiredFloat("x", ContentLimits.MinX, ContentLimits.MaxX) : f.Float("x", 0, ContentLimits.MinX, ContentLimits.MaxX);
+        float y = required ? f.RequiredFloat("y", -ContentLimits.MaxY, ContentLimits.MaxY) : f.Float("y", 0, -ContentLimits.MaxY, ContentLimits.MaxY);
+        return new Vector3(x, y, f.Float("z", 0, -ContentLimits.MaxZ, ContentLimits.MaxZ));
+    }
+
+    private static ObjectDef ParseObject(JsonElement element, string file, string entry, ref int count)
     {
         var f = new JsonFields(element, file, entry);
+        if (++count > ContentLimits.MaxObjects) throw f.Fail("", $"a level holds at most {ContentLimits.MaxObjects} objects, children included");
         string kind = f.RequiredString("kind", LevelKinds.Kinds.Keys.ToArray());
         string? id = f.String("id", null);
         if (id is not null && (id.Length == 0 || id.Length > 64)) throw f.Fail("id", "must be 1 to 64 characters");
@@ -47,8 +55,9 @@ public static class LevelLoader
         foreach (var n in new[] { "kind", "id" }) named.MarkUsed(n);
         f = named;
 
-        var pos = new Vector3(f.Float("x", 0), f.Float("y", 0), f.Float("z", 0));
-        var euler = new Vector3(f.Float("pitch", 0), f.Float("yaw", 0), f.Float("angle", 0));
+        var pos = Position(f, required: false);
+        const float turn = ContentLimits.MaxAngle;
+        var euler = new Vector3(f.Float("pitch", 0, -turn, turn), f.Float("yaw", 0, -turn, turn), f.Float("angle", 0, -turn, turn));
         bool active = f.Bool("active", true);
 
         BodyDef? body = null;
@@ -78,9 +87,9 @@ public static class LevelLoader
         }
         if (f.TryGet("children", out var children))
         {
-            if (children.ValueKind != JsonValueKind.Array) throw f.Fail("children", "must be a list of objects [ ... ]");
+            f.List(children, "children", ContentLimits.MaxObjects, "objects");
             int i = 0;
-            foreach (var c in children.EnumerateArray()) def.Children.Add(ParseObject(c, file, $"{entry}.children[{i++}]"));
+            foreach (var c in children.EnumerateArray()) def.Children.Add(ParseObject(c, file, $"{entry}.children[{i++}]", ref count));
         }
         f.Finish();
         return def;
@@ -91,11 +100,14 @@ public static class LevelLoader
 
     private static TweenDef ParseTween(JsonFields t)
     {
+        string property = t.RequiredString("property", TweenProperties);
+        // A move goes to a place, a turn to angles, a scale to factors.
+        float limit = property switch { "rotate" => ContentLimits.MaxAngle * 10, "scale" => 100f, _ => ContentLimits.MaxX };
         var def = new TweenDef(
-            t.RequiredString("property", TweenProperties),
-            t.Vec3("to", Vector3.Zero),
-            t.RequiredFloat("duration", 0.01f, 600),
-            t.Float("delay", 0, 0, 600),
+            property,
+            t.Vec3("to", Vector3.Zero, -limit, limit),
+            t.RequiredFloat("duration", 0.01f, ContentLimits.MaxSeconds),
+            t.Float("delay", 0, 0, ContentLimits.MaxSeconds),
             t.Int("loops", 1, -1, 1000),
             t.String("loopType", "restart", LoopTypes)!,
             t.String("ease", "OutQuad", Enum.GetNames<Skarvel.Engine.Tweening.Ease>())!,
@@ -105,25 +117,29 @@ public static class LevelLoader
         return def;
     }
 
+    // A key is a time and a place or angles.
+    private static readonly (float, float)[] KeyLimits =
+    {
+        (0f, ContentLimits.MaxSeconds), (-ContentLimits.MaxX, ContentLimits.MaxX), (-ContentLimits.MaxX, ContentLimits.MaxX), (-ContentLimits.MaxX, ContentLimits.MaxX),
+    };
+
     private static AnimationClip ParseAnimation(JsonFields a)
     {
         var clip = new AnimationClip(a.String("name", "default")!,
             Enum.Parse<AnimationWrap>(a.String("wrap", "Once", Enum.GetNames<AnimationWrap>())!));
-        var tracks = a.Required("tracks");
-        if (tracks.ValueKind != JsonValueKind.Array) throw a.Fail("tracks", "must be a list");
+        var tracks = a.List(a.Required("tracks"), "tracks", ContentLimits.MaxTracks, "tracks");
         int i = 0;
         foreach (var tr in tracks.EnumerateArray())
         {
             var tf = new JsonFields(tr, a.File, $"{a.Entry}.tracks[{i++}]");
-            string path = tf.String("path", "")!;
+            string path = tf.String("path", "", maxLength: 256)!;
             var prop = Enum.Parse<AnimatedProperty>(tf.RequiredString("property", Enum.GetNames<AnimatedProperty>()));
-            var keys = tf.Required("keys");
-            if (keys.ValueKind != JsonValueKind.Array) throw tf.Fail("keys", "must be a list of [time, x, y, z]");
+            var keys = tf.List(tf.Required("keys"), "keys", ContentLimits.MaxListLength, "keys [time, x, y, z]");
             var list = new List<Keyframe>();
             int k = 0;
             foreach (var key in keys.EnumerateArray())
             {
-                var n = tf.Numbers(key, $"keys[{k++}]", 4);
+                var n = tf.Numbers(key, $"keys[{k++}]", 4, limits: KeyLimits);
                 if (list.Count > 0 && n[0] <= list[^1].Time) throw tf.Fail($"keys[{k - 1}]", "times must grow from key to key");
                 list.Add(new Keyframe(n[0], new Vector3(n[1], n[2], n[3])));
             }
@@ -158,10 +174,12 @@ public static class LevelLoader
     /// <summary>Converts a JSON value to a component field's type; references to objects stay ids until the layout is built.</summary>
     internal static object? ReadValue(JsonFields f, string field, Type type, JsonElement v)
     {
-        if (type == typeof(float)) return f.ReadFloat(v, field);
+        var (min, max) = ComponentLimits(field);
+        if (type == typeof(float)) return f.ReadFloat(v, field, min, max);
         if (type == typeof(int))
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) throw f.Fail(field, $"must be a whole number, found {JsonFields.Show(v)}");
+            if (i < min || i > max) throw f.Fail(field, $"must be from {min} to {max}, found {i}");
             return i;
         }
         if (type == typeof(bool))
@@ -172,6 +190,7 @@ public static class LevelLoader
         if (type == typeof(string))
         {
             if (v.ValueKind != JsonValueKind.String) throw f.Fail(field, "must be text in quotes");
+            if (v.GetString()!.Length > 256) throw f.Fail(field, "must be at most 256 characters");
             return v.GetString();
         }
         if (type.IsEnum)
@@ -182,7 +201,7 @@ public static class LevelLoader
         }
         if (type == typeof(Vector3))
         {
-            var a = f.Numbers(v, field, 3);
+            var a = f.Numbers(v, field, 3, limits: new[] { (min, max), (min, max), (min, max) });
             return new Vector3(a[0], a[1], a[2]);
         }
         if (type == typeof(Color)) return f.ReadColour(v, field);
@@ -204,7 +223,7 @@ public static class LevelLoader
         var element = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
         if (element is not null && typeof(EngineObject).IsAssignableFrom(element))
         {
-            if (v.ValueKind != JsonValueKind.Array) throw f.Fail(field, "must be a list of object ids");
+            f.List(v, field, ContentLimits.MaxListLength, "object ids");
             var ids = new List<string>();
             foreach (var e in v.EnumerateArray())
             {
@@ -230,6 +249,17 @@ public static class LevelLoader
         throw f.Fail(field, $"a {type.Name} cannot be set from a level file");
     }
 
+    /// <summary>The range of a number a component takes, by the field's name: times, pushes, turns, places, anything else.</summary>
+    private static (float Min, float Max) ComponentLimits(string field) => field switch
+    {
+        "waitTime" or "tweenDuration" or "waitTimeBeforeRotating" or "startDelay" or "restartDelay" or "waitTimeBeforeDisabling" => (0f, ContentLimits.MaxSeconds),
+        // A push is a change of speed in m/s.
+        "forceAmount" => (0f, 500f),
+        "endRotation" => (-ContentLimits.MaxAngle * 10, ContentLimits.MaxAngle * 10),
+        "endPosition" => (-ContentLimits.MaxX, ContentLimits.MaxX),
+        _ => (-ContentLimits.MaxOther, ContentLimits.MaxOther),
+    };
+
     /// <summary>Checks that need the whole layout: unique ids, references that exist, checkpoints where a revive can find them.</summary>
     private static void Check(LevelDef level)
     {
@@ -238,7 +268,7 @@ public static class LevelLoader
         {
             if (o.Id is null) continue;
             if (!ids.TryAdd(o.Id, o))
-                throw new ContentException(new ContentError(level.File, o.Entry, "id", $"\"{o.Id}\" is already used by {ids[o.Id].Entry}"));
+                throw new ContentException(new ContentError(level.File, o.ToString(), "id", $"\"{o.Id}\" is already used by {ids[o.Id].Entry}"));
         }
         var checkpoints = new List<(Vector3 pos, ObjectDef o)>();
         foreach (var o in level.AllObjects())
@@ -263,5 +293,35 @@ public static class LevelLoader
         }
         if (checkpoints.Count == 0)
             throw new ContentException(new ContentError(level.File, "objects", "", "a level needs at least one checkpoint"));
+
+        long pieces = 0;
+        foreach (var o in level.AllObjects())
+        {
+            pieces += Pieces(o, out string field);
+            if (pieces > ContentLimits.MaxPieces)
+                throw new ContentException(new ContentError(level.File, o.ToString(), field,
+                    $"the level would be built of more than {ContentLimits.MaxPieces} pieces here (long ground, wide spike pits)"));
+        }
+    }
+
+    /// <summary>Roughly how many pieces of mesh an object makes, and the field that decides it.</summary>
+    public static long Pieces(ObjectDef o, out string field)
+    {
+        field = "";
+        if (o.Points is { } pts)
+        {
+            // The riding surface is split for the kerb stripes, one every 1.5 units.
+            field = "points";
+            long n = 0;
+            for (int i = 0; i + 1 < pts.Length; i++) n += Math.Max(1, (long)MathF.Ceiling(Vector2.Distance(pts[i], pts[i + 1]) / 1.5f));
+            return n;
+        }
+        if (o.Kind == "zone" && o.S("look") == "spikes")
+        {
+            // Five spikes across for every 0.8 units along.
+            field = "size";
+            return 5 * Math.Max(1, (long)MathF.Ceiling(o.V3("size").X / 0.8f));
+        }
+        return 1;
     }
 }
