@@ -32,9 +32,10 @@ public static class GameHost
         int seed = options.Seed ?? Environment.TickCount;
         GameRandom.Init(seed);
         Device.NetworkOverride = options.Network;
-        Preferences.Reload();
         Log.Info($"Skarvel {version} starting: data folder {dataDir}, {(options.Headless ? "headless" : "window")}, random seed {seed}" +
                  (options.Network is bool n ? (n ? ", online" : ", offline") : ""));
+        // Read now, so a damaged file is reported and kept aside at start, not at the first setting asked for.
+        Preferences.Load();
 
         // A scripted run is checked before a window opens: a bad script is refused with its line.
         InputScript? script = null;
