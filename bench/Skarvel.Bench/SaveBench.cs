@@ -54,7 +54,7 @@ public static class SaveBench
     {
         long cases = args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
         int seed = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
-        string dir = Path.Combine(Path.GetTempPath(), "skarvel-savefuzz-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(SaveFuzz.DefaultRoot(), "skarvel-savefuzz-" + Guid.NewGuid().ToString("N"));
         Console.WriteLine($"save-fuzz: {cases} cases of seed {seed} in {dir}");
         SaveFuzz.Result r = SaveFuzz.Run(seed, cases, dir, TimeSpan.FromSeconds(1),
             (n, p) => Console.WriteLine($"  {n,10} cases, {p.Read} read, {p.SetAside} set aside, {p.Failures.Count} failed, {n / p.Seconds:F0} cases/s"));

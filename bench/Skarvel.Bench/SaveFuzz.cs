@@ -24,6 +24,12 @@ public static class SaveFuzz
 
     private const int MaxFailures = 20;
 
+    /// <summary>
+    /// Where the cases are written: a memory file system where there is one (the reader is under test, not the
+    /// disk, and a disk makes each case several times slower), else the temporary folder.
+    /// </summary>
+    public static string DefaultRoot() => OperatingSystem.IsLinux() && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+
     /// <summary>The save the mutations start from: every field away from its default, an odd bike owned.</summary>
     public static GameData BaseRecord() => new()
     {

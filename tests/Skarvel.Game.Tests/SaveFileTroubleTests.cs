@@ -191,9 +191,7 @@ public class SaveFileTroubleTests
     [Fact]
     public void MutatedSaves_AreReadOrKeptAsideWhole_NeverCrashOrHang()
     {
-        // On a memory file system where there is one: the reader is under test, not the disk.
-        string root = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
-        string dir = Path.Combine(root, "skarvel-savefuzz-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(SaveFuzz.DefaultRoot(), "skarvel-savefuzz-" + Guid.NewGuid().ToString("N"));
         try
         {
             SaveFuzz.Result r = SaveFuzz.Run(seed: 13, cases: 20_000, dir, hangLimit: TimeSpan.FromSeconds(1));

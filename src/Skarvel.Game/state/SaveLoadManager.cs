@@ -25,7 +25,8 @@ public static class SaveLoadManager
 
     /// <summary>
     /// Why saving is refused for the rest of this run, or null while saving works. Set when the stored file
-    /// could not be read at start for a reason other than damage; the file is then kept as it is.
+    /// could not be read at start for a reason other than damage, or was damaged and could not be set aside;
+    /// the file is then kept as it is. A screen may use it to tell the player that progress is not being saved.
     /// </summary>
     public static string? SaveRefusedReason => _guardedPath is { } g && g == PathOrNull() ? _guardReason : null;
 
