@@ -164,11 +164,11 @@ public static class SaveLoadManager
         if (_knownPath == path)
         {
             // A read-back after this run's own save: the record in memory is the player's progress and goes on.
-            Log.Error($"Save file could not be read back ({reason}); it is left as it is");
+            Log.Error($"Save file \"{path}\" could not be read back ({reason}); it is left as it is");
             return new GameData();
         }
         Guard(path, reason);
-        Log.Error($"Save file could not be read ({reason}); it is left where it is and this run will not save over it, starting from a fresh record");
+        Log.Error($"Save file \"{path}\" could not be read ({reason}); it is left where it is and this run will not save over it, starting from a fresh record");
         return new GameData();
     }
 
@@ -193,19 +193,19 @@ public static class SaveLoadManager
             // and the next save flushes the folder anyway.
             File.Move(path, target, overwrite: false);
             _knownPath = path;
-            Log.Error($"Save file could not be read ({reason}); kept as \"{Path.GetFileName(target)}\", starting from a fresh record");
+            Log.Error($"Save file \"{path}\" could not be read ({reason}); kept as \"{Path.GetFileName(target)}\", starting from a fresh record");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (_knownPath == path)
             {
                 // A read-back after this run's own save: the progress is in memory and the next save replaces the file.
-                Log.Error($"Save file could not be read back ({reason}) nor moved aside ({e.Message})");
+                Log.Error($"Save file \"{path}\" could not be read back ({reason}) nor moved aside ({e.Message})");
                 return new GameData();
             }
             // Still in place: a save now would destroy the only copy, so none is made this run.
             Guard(path, $"{reason}; it could not be moved aside: {e.Message}");
-            Log.Error($"Save file could not be read ({reason}) nor moved aside ({e.Message}); it is left where it is and this run will not save over it, starting from a fresh record");
+            Log.Error($"Save file \"{path}\" could not be read ({reason}) nor moved aside ({e.Message}); it is left where it is and this run will not save over it, starting from a fresh record");
         }
         return new GameData();
     }
