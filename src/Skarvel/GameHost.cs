@@ -48,9 +48,10 @@ public static class GameHost
         int seed = options.Seed ?? Environment.TickCount;
         GameRandom.Init(seed);
         Device.NetworkOverride = options.Network;
-        Preferences.Reload();
         Log.Info($"Skarvel {version} starting: data folder {dataDir}, {(options.Headless ? "headless" : "window")}, random seed {seed}" +
                  (options.Network is bool n ? (n ? ", online" : ", offline") : ""));
+        // Read now, so a damaged file is reported and kept aside at start, not at the first setting asked for.
+        Preferences.Load();
 
         // The content is read before a window opens: its problems are logged now, and without a bike the game stops here.
         if (ContentCheck.Load() is { } unplayable)

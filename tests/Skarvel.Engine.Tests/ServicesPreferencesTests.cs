@@ -113,6 +113,9 @@ public class ServicesPreferencesTests : IDisposable
     [InlineData("{ \"int\": { \"GraphicsQuality\": 99999999999 } }")]     // out of int range
     [InlineData("{ \"float\": { \"v\": 1e300 } }")]                       // out of float range
     [InlineData("{ \"colour\": { \"v\": 1 } }")]                          // unknown section
+    [InlineData("{ \"int\": { \"GraphicsQuality\": 1, \"GraphicsQuality\": 2 } }")]   // a key twice
+    [InlineData("{ \"int\": { \"k\": 1 }, \"string\": { \"k\": \"one\" } }")]          // a key in two sections
+    [InlineData("{ \"int\": { \"a\": 1 }, \"int\": { \"b\": 2 } }")]                  // a section twice
     public void A_damaged_file_is_logged_kept_aside_and_read_as_empty(string content)
     {
         File.WriteAllBytes(_folder.PrefsFile, Encoding.UTF8.GetBytes(content));
@@ -128,6 +131,87 @@ public class ServicesPreferencesTests : IDisposable
         Assert.True(Preferences.Save());
         Preferences.Reload();
         Assert.Equal(1, Preferences.GetInt("GraphicsQuality"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_not_damage()
+    {
+        File.WriteAllBytes(_folder.PrefsFile, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{ \"int\": { \"GraphicsQuality\": 2 } }")]);
+        Preferences.Load();
+        Assert.Equal(2, Preferences.GetInt("GraphicsQuality"));
+        Assert.False(File.Exists(_folder.PrefsFile + ".damaged"));
+        Assert.Empty(Log.Captured);
+    }
+
+    [Fact]
+    public void Load_at_start_judges_the_file_at_once_and_removes_a_stale_temporary_file()
+    {
+        File.WriteAllText(_folder.PrefsFile, "{ \"int\": ");
+        File.WriteAllText(_folder.PrefsFile + ".tmp", "{ \"int\": { \"k\": ");
+        Preferences.Load();
+        // Nothing asked for a setting yet: the damage is reported and kept aside already.
+        Assert.Equal("{ \"int\": ", File.ReadAllText(_folder.PrefsFile + ".damaged"));
+        Assert.False(File.Exists(_folder.PrefsFile));
+        Assert.False(File.Exists(_folder.PrefsFile + ".tmp"));
+        Assert.Contains(Log.Captured, l => l.StartsWith("[warn] preferences file") && l.Contains("damaged"));
+    }
+
+    [Fact]
+    public void A_file_far_larger_than_settings_is_kept_aside_unread()
+    {
+        var big = new byte[Preferences.MaxFileBytes + 1];
+        big.AsSpan().Fill((byte)' ');
+        File.WriteAllBytes(_folder.PrefsFile, big);
+        Preferences.Load();
+        Assert.False(Preferences.HasKey("GraphicsQuality"));
+        Assert.Equal(big.Length, new FileInfo(_folder.PrefsFile + ".damaged").Length);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("a directory")]
+    [InlineData("a FIFO")]
+    [InlineData("damaged, with a directory where its copy goes")]
+    public void A_file_that_cannot_be_read_or_kept_aside_is_never_written_over(string obstacle)
+    {
+        string path = _folder.PrefsFile;
+        Func<string> state;
+        switch (obstacle)
+        {
+            case "a directory":
+                Directory.CreateDirectory(path);
+                state = () => Directory.Exists(path) ? "directory" : "gone";
+                break;
+            case "a FIFO":
+                MakeFifo(path);
+                state = () => DataFile.Inspect(path).What;
+                break;
+            default:
+                File.WriteAllText(path, "{ \"int\": { \"GraphicsQuality\": 1, ");
+                Directory.CreateDirectory(path + ".damaged");
+                state = () => File.ReadAllText(path);
+                break;
+        }
+        string before = state();
+
+        Preferences.Load();
+        Assert.False(Preferences.HasKey("GraphicsQuality"));
+        Assert.Equal(1, Preferences.GetInt("GraphicsQuality", 1));
+        Assert.Contains(Log.Captured, l => l.StartsWith("[warn] preferences file") && l.Contains("not written over"));
+
+        // The host asks at the end of every frame with a change: refused each time, said once.
+        Preferences.SetInt("GraphicsQuality", 0);
+        Assert.False(Preferences.SaveIfDirty());
+        Assert.False(Preferences.SaveIfDirty());
+        Assert.Single(Log.Captured, l => l.StartsWith("[error] preferences not saved"));
+        Assert.Equal(before, state());
+        Assert.Equal(0, Preferences.GetInt("GraphicsQuality")); // the choice still holds for this run
     }
 
     [Fact]

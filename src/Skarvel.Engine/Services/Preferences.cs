@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Skarvel.Engine;
 
@@ -13,6 +12,9 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>Settings are a few hundred bytes; a file bigger than this is not ours and is treated as damaged.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private enum Kind { Int, Float, String }
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
@@ -20,6 +22,10 @@ public static class Preferences
     private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
     private static bool _dirty;
+    // The file that could not be read, or was damaged and could not be kept aside: never written over
+    // while it is the file in use, so nothing that is in it is lost.
+    private static string? _guarded;
+    private static bool _guardLogged;
 
     /// <summary>The file in use: preferences.json in the current data folder.</summary>
     public static string FilePath => System.IO.Path.Combine(DataFolder.Path, FileName);
@@ -89,34 +95,57 @@ public static class Preferences
             Values.Clear();
             _loadedFrom = null;
             _dirty = false;
+            _guarded = null;
+            _guardLogged = false;
+        }
+    }
+
+    /// <summary>
+    /// Reads the file of the current data folder now, at the start of a run: any damage is reported and kept
+    /// aside at once, and the temporary file of a save that was cut short is removed.
+    /// </summary>
+    public static void Load()
+    {
+        lock (Gate)
+        {
+            Reload();
+            string path;
+            try { path = FilePath; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warning($"preferences folder unusable ({e.Message}); starting with empty preferences");
+                return;
+            }
+            DataFile.RemoveStaleTemp(path);
+            EnsureLoaded();
         }
     }
 
     /// <summary>Writes every value to the file: a temporary file first, then renamed over the old one,
-    /// so a crash mid-write leaves the previous file whole. Returns false (and logs) when the disk refuses.</summary>
+    /// so a crash mid-write leaves the previous file whole. Returns false (and logs) when the disk refuses,
+    /// or when the file in place could not be read and so must not be replaced.</summary>
     public static bool Save()
     {
         lock (Gate)
         {
             EnsureLoaded();
             string path = _loadedFrom!;
-            string temp = path + ".tmp";
+            if (_guarded == path)
+            {
+                // Once is enough: the host asks again at the end of every frame that changed something.
+                if (!_guardLogged) Log.Error($"preferences not saved to {path}: the file there could not be read or kept aside, and is left as it is");
+                _guardLogged = true;
+                return false;
+            }
             try
             {
-                byte[] bytes = Serialise();
-                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(temp, path, overwrite: true);
+                DataFile.Replace(path, Serialise());
                 _dirty = false;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"preferences not saved to {path}: {e.Message}");
-                try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 return false;
             }
         }
@@ -156,23 +185,71 @@ public static class Preferences
         Values.Clear();
         _dirty = false;
         _loadedFrom = path;
-        if (!File.Exists(path)) return;
+        _guarded = null;
+        _guardLogged = false;
+
+        DataFile.Entry entry = DataFile.Inspect(path);
+        if (!entry.Exists) return;
+        if (!entry.IsRegularFile)
+        {
+            Unreadable(path, $"it is {entry.What}");
+            return;
+        }
+        byte[] bytes;
         try
         {
-            ReadInto(File.ReadAllBytes(path), Values);
+            bytes = DataFile.ReadRegular(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
+        catch (InvalidDataException e)
         {
-            Values.Clear();
-            string aside = path + ".damaged";
-            Log.Warning($"preferences file {path} is damaged ({e.Message}); starting with empty preferences, old file kept as {aside}");
-            try { File.Copy(path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Damaged(path, e.Message);
+            return;
+        }
+        catch (FileNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Values.Clear();
-            Log.Warning($"preferences file {path} unreadable ({e.Message}); starting with empty preferences");
+            Unreadable(path, e.Message);
+            return;
         }
+
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            ReadInto(bytes, read);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            Damaged(path, e.Message);
+            return;
+        }
+        foreach (var (key, value) in read) Values[key] = value;
+    }
+
+    /// <summary>A file whose bytes are not preferences: kept as preferences.json.damaged and read as empty.</summary>
+    private static void Damaged(string path, string reason)
+    {
+        string aside = path + ".damaged";
+        try
+        {
+            if (Directory.Exists(aside)) throw new IOException($"\"{aside}\" is a directory");
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"preferences file {path} is damaged ({reason}); starting with empty preferences, old file kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _guarded = path;
+            Log.Warning($"preferences file {path} is damaged ({reason}) and could not be kept as {aside} ({e.Message}); starting with empty preferences, the file is left as it is and not written over");
+        }
+    }
+
+    /// <summary>A file the system would not let us read: left as it is, read as empty and not written over.</summary>
+    private static void Unreadable(string path, string reason)
+    {
+        _guarded = path;
+        Log.Warning($"preferences file {path} unreadable ({reason}); starting with empty preferences, the file is left as it is and not written over");
     }
 
     // File layout: { "int": { "key": 1 }, "float": { "key": 0.5 }, "string": { "key": "text" } }
@@ -203,30 +280,37 @@ public static class Preferences
         w.WriteEndObject();
     }
 
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false, MaxDepth = 8 };
+
     private static void ReadInto(byte[] bytes, Dictionary<string, Entry> into)
     {
-        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("top level is not an object");
-        foreach (var (section, node) in root)
+        // Editors on some systems put a byte order mark in front of UTF-8 text; it is not damage.
+        ReadOnlyMemory<byte> text = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+        using JsonDocument doc = JsonDocument.Parse(text, ReadOptions);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("top level is not an object");
+        foreach (JsonProperty section in doc.RootElement.EnumerateObject())
         {
-            if (node is not JsonObject entries) throw new InvalidDataException($"section \"{section}\" is not an object");
-            foreach (var (key, v) in entries)
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"section \"{section.Name}\" is not an object");
+            foreach (JsonProperty item in section.Value.EnumerateObject())
             {
-                if (v is not JsonValue value) throw new InvalidDataException($"\"{section}.{key}\" is not a plain value");
-                into[key] = section switch
+                string key = item.Name;
+                JsonElement v = item.Value;
+                Entry entry = section.Name switch
                 {
-                    "int" => new Entry(Kind.Int, value.GetValue<int>(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, ReadFloat(value), null),
-                    "string" => new Entry(Kind.String, 0, 0, value.GetValue<string>()),
-                    _ => throw new InvalidDataException($"unknown section \"{section}\""),
+                    "int" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)
+                        ? new Entry(Kind.Int, i, 0, null) : throw Bad(section.Name, key, "a whole number in the int range"),
+                    "float" => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)
+                        ? new Entry(Kind.Float, 0, f, null) : throw Bad(section.Name, key, "a finite number"),
+                    "string" => v.ValueKind == JsonValueKind.String
+                        ? new Entry(Kind.String, 0, 0, v.GetString()) : throw Bad(section.Name, key, "a text"),
+                    _ => throw new InvalidDataException($"unknown section \"{section.Name}\""),
                 };
+                // A key holds one kind of value; the same key in two sections is not something Save writes.
+                if (!into.TryAdd(key, entry)) throw new InvalidDataException($"key \"{key}\" appears in two sections");
             }
         }
     }
 
-    private static float ReadFloat(JsonValue v)
-    {
-        float f = v.GetValue<float>();
-        if (!float.IsFinite(f)) throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"number {f} out of range"));
-        return f;
-    }
+    private static InvalidDataException Bad(string section, string key, string expected) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"\"{section}.{key}\" is not {expected}"));
 }

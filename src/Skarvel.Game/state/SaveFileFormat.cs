@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Formats.Nrbf;
+using System.Runtime.Serialization;
 using System.Text;
 
 namespace Skarvel.Game;
@@ -134,7 +135,7 @@ internal static class SaveFileFormat
             using var stream = new MemoryStream(bytes, writable: false);
             root = NrbfDecoder.Decode(stream, leaveOpen: false);
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e) when (IsStreamFault(e))
         {
             throw new InvalidDataException($"not a readable stream: {e.Message}", e);
         }
@@ -176,11 +177,21 @@ internal static class SaveFileFormat
             }
             return data;
         }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or InvalidCastException)
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or InvalidCastException or SerializationException)
         {
             throw new InvalidDataException(e.Message, e);
         }
     }
+
+    /// <summary>
+    /// What the decoder throws for bytes that are not a well-formed stream. Anything else (a library that
+    /// failed to load, a bug) is a fault of the game, not of the file, and must not get the file set aside.
+    /// </summary>
+    private static bool IsStreamFault(Exception e) =>
+        e is SerializationException or NotSupportedException or DecoderFallbackException or OverflowException or FormatException
+            // The stream is in memory, so its reader's IOExceptions (an end too soon, a bad string length) are about the
+            // bytes; a library that cannot be loaded shows up as one of the two excluded here.
+            || (e is IOException && e is not (FileNotFoundException or FileLoadException));
 
     private static string Describe(SerializationRecord? record) => record switch
     {

@@ -32,6 +32,8 @@ public class SingltonClass : Component
         {
             Instance = this;
             Runtime.KeepAcrossScenes(Entity);
+            // Only the object that owns the live record starts the run; a later copy must not lift a refusal to save.
+            SaveLoadManager.Begin();
         }
         data = new GameData();
         Progress.SaveFirstRecord(data);
