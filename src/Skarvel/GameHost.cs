@@ -38,7 +38,7 @@ public static class GameHost
 
         // A scripted run is checked before a window opens: a bad script is refused with its line.
         InputScript? script = null;
-        if (options.Play is null && options.Input is { } autopilot)
+        if (!options.Scripted && options.Input is { } autopilot)
         {
             try { script = InputScript.Load(autopilot); }
             catch (InputScriptException e)
@@ -48,9 +48,14 @@ public static class GameHost
                 return LaunchOptions.ExitUsage;
             }
         }
-        if (options.Play is int play)
+        if (options.Play is int || options.PlayWager is int)
         {
-            try { script = ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!); }
+            try
+            {
+                script = options.Play is int play
+                    ? ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!)
+                    : ReplaySession.PrepareWager(options.PlayWager!.Value, options.Bike ?? 1, options.Input!);
+            }
             catch (Exception e) when (e is ReplaySetupException or InputScriptException)
             {
                 Log.Warning(e.Message);
@@ -123,6 +128,7 @@ public static class GameHost
             if (options.Scene is { } target) rt.Scenes.Load(target);
             var replay = script is null ? null
                 : options.Play is int level ? ReplaySession.Start(rt, script, level, options.Bike ?? 1, options.Report)
+                : options.PlayWager is int stake ? ReplaySession.StartWager(rt, script, stake, options.Bike ?? 1, options.Report)
                 : ReplaySession.StartAutopilot(rt, script);
 
             while (!platform.ShouldQuit && (options.Seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
@@ -136,6 +142,11 @@ public static class GameHost
                 frameTime += dt;
             }
             replay?.Timeout();
+            if (replay?.Refused is { } refused)
+            {
+                Console.Error.WriteLine($"skarvel: {refused}");
+                return LaunchOptions.ExitUsage;
+            }
 
             if (options.Screenshot is { } shot)
             {

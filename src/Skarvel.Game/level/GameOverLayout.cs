@@ -50,6 +50,7 @@ public static partial class GameOverLayout
         BuildOverlay(panel.Transform, rs);
 
         go.loading = Widgets.LoadingPanel(root);
+        if (go.rematch is not null) go.rematch.loading = go.loading;
         canvas.Entity.GetComponent<PanelStack>()!.loading = go.loading;
         return go;
     }

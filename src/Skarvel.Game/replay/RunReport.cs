@@ -47,13 +47,16 @@ public sealed record RunReport(int Level, RunOutcome Outcome, double Time, int F
     }
 
     /// <summary>Writes the report next to its final name first, so a reader never sees half a file.</summary>
-    public void WriteTo(string path)
+    public void WriteTo(string path) => WriteWhole(path, ToJson());
+
+    /// <summary>Writes a text next to its final name first, then moves it into place.</summary>
+    public static void WriteWhole(string path, string text)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = full + ".tmp";
-        File.WriteAllText(tmp, ToJson());
+        File.WriteAllText(tmp, text);
         File.Move(tmp, full, overwrite: true);
     }
 }
