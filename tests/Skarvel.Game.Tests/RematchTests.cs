@@ -20,6 +20,7 @@ internal static class Draws
 
 public class RematchTests
 {
+
     // The opponent's answer is a draw from 0 to 9: 7, 8 and 9 say yes, three times in ten.
     [Theory]
     [InlineData(0)]
@@ -59,6 +60,12 @@ public class RematchTests
         // A yes takes the same stake again at once; a no takes nothing.
         Assert.Equal(yes ? 400 : 500, Match.File.balance);
         Assert.Equal(200, Match.File.prizeAmount);
+        if (yes)
+        {
+            // LOBBY cannot throw away the stake just taken.
+            go.abortMultiplayer();
+            Assert.False(go.Leaving || SingltonClass.Instance!.abortedMultiplayer);
+        }
 
         var loads = new List<string>();
         f.Rt.Scenes.Loaded += loads.Add;

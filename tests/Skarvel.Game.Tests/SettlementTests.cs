@@ -174,7 +174,7 @@ public class SettlementTests
         Assert.Equal(stake == 0, Match.Button(f, "Home").IsInteractable);
     }
 
-    // During the count nothing leads away; afterwards LOBBY reopens the lobby for a new stake.
+    // During the count nothing leads away; afterwards back (LOBBY) leaves for the lobby and a new stake.
     [Fact]
     public void The_lobby_button_waits_for_the_count_then_reopens_the_lobby()
     {
@@ -189,7 +189,9 @@ public class SettlementTests
         Assert.False(SingltonClass.Instance!.abortedMultiplayer);
 
         Match.UntilPaid(f, go);
-        Match.Button(f, "Leave Match").Click();
+        f.Rt.Input.SetKey(Key.Escape, true);
+        f.Frames(1);
+        f.Rt.Input.SetKey(Key.Escape, false);
         Assert.True(SingltonClass.Instance.abortedMultiplayer);
         f.Frames(2);
         Assert.Equal(SceneNames.LevelSelection, f.Rt.Scenes.ActiveName);

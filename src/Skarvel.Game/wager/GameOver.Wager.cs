@@ -208,7 +208,8 @@ public partial class GameOver
     /// <summary>Leave: back to the lobby for a new stake (level selection opens it at once).</summary>
     public void abortMultiplayer()
     {
-        if (!_paidOut || Leaving) return;
+        // Not while the rematch's answer is coming: a yes takes the stake and starts the race.
+        if (!_paidOut || Leaving || rematch is { Busy: true }) return;
         _leaving = true;
         if (SingltonClass.Instance is { } s) s.abortedMultiplayer = true;
         Runtime.Scenes.Load(SceneNames.LevelSelection);
@@ -217,7 +218,7 @@ public partial class GameOver
     /// <summary>Home: the main menu, through the loading transition.</summary>
     public void Home()
     {
-        if (!_paidOut) return;
+        if (!_paidOut || rematch is { Busy: true }) return;
         mainmenu();
     }
 }

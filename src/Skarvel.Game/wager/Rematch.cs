@@ -21,7 +21,7 @@ public sealed class Rematch : Component
     public Popup? notEnoughGold;
 
     private int rematchProbability = -1;
-    private bool _asked;
+    private bool _asked, _answered, _accepted;
 
     /// <summary>Seconds the opponent thinks before answering, and between a yes and the loading.</summary>
     public const float AnswerDelay = 2f, LoadDelay = 1.5f;
@@ -31,6 +31,9 @@ public sealed class Rematch : Component
 
     /// <summary>The player has asked; the offer is then used up, whatever the answer.</summary>
     public bool Asked => _asked;
+
+    /// <summary>The answer is still coming, or it was a yes and the race is on its way: the screen is not left another way meanwhile.</summary>
+    public bool Busy => (_asked && !_answered) || _accepted;
 
     /// <summary>The rematch button: asks the opponent, if the balance covers the stake again.</summary>
     public void PlayMatch()
@@ -68,8 +71,10 @@ public sealed class Rematch : Component
         if (SoundManager.instance.Exists()) SoundManager.instance!.Popup();
         int r = GameRandom.Range(0, 10);
         rematchProbability = r;
+        _answered = true;
         if (r > 6 && WagerStake.Take(Stake(Progress.Data)))
         {
+            _accepted = true;
             letsPlayText?.SetActive(true);
             iQuitText?.SetActive(false);
             Invoke(nameof(LoadScene), LoadDelay);
