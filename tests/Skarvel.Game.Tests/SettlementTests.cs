@@ -81,6 +81,8 @@ public class SettlementTests
             }
         }
         Assert.True(firstLanded);
+        // The count's fading coin sound is over: the buttons after it click at full volume.
+        Assert.Equal(1f, SoundManager.instance!.coinsBet!.Volume);
         Assert.Equal(("500 " + walletSteps).Trim(), string.Join(' ', wallet));
         Assert.Equal("200 180 160 140 120 100 80 60 40 20 0", string.Join(' ', pot));
 

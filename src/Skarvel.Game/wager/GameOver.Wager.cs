@@ -156,7 +156,13 @@ public partial class GameOver
         // What the wallet ends on is what the file holds.
         SetText(walletCoinText, Progress.Data.SafeBalance());
         SetText(totalBetCoinsTxt, 0);
-        fx?.coinsBet?.Stop();
+        if (fx?.coinsBet is { } bet)
+        {
+            // The count is over: its sound stops, and the buttons after it click at full volume again.
+            bet.Stop();
+            Tweens.KillByTarget(bet);
+            bet.Volume = 1f;
+        }
         yield return Wait.Seconds(ButtonsPause);
 
         clickBlocker?.SetActive(false);
