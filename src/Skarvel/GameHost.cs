@@ -63,14 +63,19 @@ public static class GameHost
 
         // A scripted run is checked before a window opens: a bad script is refused with its line.
         InputScript? script = null;
-        if (options.Play is null && options.Input is { } autopilot)
+        if (!options.Scripted && options.Input is { } autopilot)
         {
             try { script = InputScript.Load(autopilot); }
             catch (InputScriptException e) { return Refuse(e); }
         }
-        if (options.Play is int play)
+        if (options.Play is int || options.PlayWager is int)
         {
-            try { script = ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!, options.Report); }
+            try
+            {
+                script = options.Play is int play
+                    ? ReplaySession.Prepare(play, options.Bike ?? 1, options.Input!, options.Report)
+                    : ReplaySession.PrepareWager(options.PlayWager!.Value, options.Bike ?? 1, options.Input!, options.Report);
+            }
             catch (Exception e) when (e is ReplaySetupException or InputScriptException) { return Refuse(e); }
         }
 
@@ -168,10 +173,11 @@ public static class GameHost
             if (options.Scene is { } target) rt.Scenes.Load(target);
             var replay = script is null ? null
                 : options.Play is int level ? ReplaySession.Start(rt, script, level, options.Bike ?? 1, options.Report)
+                : options.PlayWager is int stake ? ReplaySession.StartWager(rt, script, stake, options.Bike ?? 1, options.Report)
                 : ReplaySession.StartAutopilot(rt, script);
 
             // A scripted run always ends: without --seconds it has a generous limit of its own.
-            double? seconds = options.Seconds ?? (options.Play is not null ? ReplaySession.DefaultTimeLimit : null);
+            double? seconds = options.Seconds ?? (options.Scripted ? ReplaySession.DefaultTimeLimit : null);
             while (!platform.ShouldQuit && (seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
                 float dt = platform.BeginFrame(rt);
@@ -189,6 +195,11 @@ public static class GameHost
                 // The run is over and logged; only its report is missing, which a caller must hear about.
                 Console.Error.WriteLine($"skarvel: {unwritten}");
                 exit = LaunchOptions.ExitFault;
+            }
+            if (replay?.Refused is { } refused)
+            {
+                Console.Error.WriteLine($"skarvel: {refused}");
+                return LaunchOptions.ExitUsage;
             }
 
             if (options.Screenshot is { } shot)

@@ -30,6 +30,11 @@ public sealed class LaunchOptions
     public string? Input { get; set; }
     public string? Report { get; set; }
     public int? Bike { get; set; }
+    /// <summary>Stake of a wager match to play from an input script (with <see cref="Input"/>).</summary>
+    public int? PlayWager { get; set; }
+
+    /// <summary>A scripted run of either kind was asked for.</summary>
+    public bool Scripted => Play is not null || PlayWager is not null;
 
     /// <summary>One command-line option: its name, the placeholder of its value (null for a switch), help text and how it applies.</summary>
     public sealed record Option(string Name, string? Value, string Help, Action<LaunchOptions, string> Apply);
@@ -55,11 +60,13 @@ public sealed class LaunchOptions
             (o, v) => o.Screenshot = NonEmpty("--screenshot", v)),
         new("--play", "N", "play career level N from the input script of --input instead of a person, then exit (after 600 s at most, or 20 s of a bike left standing)",
             (o, v) => o.Play = Integer("--play", v)),
-        new("--input", "FILE", "the input script of --play (a regular file up to 1 MB, one event a line: <seconds> <control> <down|up>, or <seconds> <revive|give-up>); without --play it rides every career level started from the menus",
+        new("--play-wager", "STAKE", "stake STAKE coins in the wager lobby and race the opponent from the input script of --input, then exit once the match is paid",
+            (o, v) => o.PlayWager = Stake("--play-wager", v)),
+        new("--input", "FILE", "the input script of --play or --play-wager (a regular file up to 1 MB, one event a line: <seconds> <control> <down|up>, or <seconds> <revive|give-up>); without them it rides every career level started from the menus",
             (o, v) => o.Input = NonEmpty("--input", v)),
-        new("--report", "FILE", "with --play: write the JSON report of the run to FILE (default: the standard output)",
+        new("--report", "FILE", "with --play or --play-wager: write the JSON report of the run to FILE (default: the standard output)",
             (o, v) => o.Report = NonEmpty("--report", v)),
-        new("--bike", "B", "with --play: ride garage bike B (default 1)",
+        new("--bike", "B", "with --play or --play-wager: ride garage bike B (default 1)",
             (o, v) => o.Bike = Integer("--bike", v)),
         new("--help", null, "show this help and exit",
             (o, _) => o.Help = true),
@@ -107,10 +114,13 @@ public sealed class LaunchOptions
     {
         if (Screenshot is not null && Seconds is null) throw new UsageException("--screenshot needs --seconds");
         if (Screenshot is not null && Headless) throw new UsageException("--screenshot needs a window, not --headless");
+        if (Play is not null && PlayWager is not null) throw new UsageException("--play and --play-wager cannot be used together");
         if (Play is not null && Input is null) throw new UsageException("--play needs --input");
-        if (Play is null && Report is not null) throw new UsageException("--report needs --play");
-        if (Play is null && Bike is not null) throw new UsageException("--bike needs --play");
+        if (PlayWager is not null && Input is null) throw new UsageException("--play-wager needs --input");
+        if (!Scripted && Report is not null) throw new UsageException("--report needs --play or --play-wager");
+        if (!Scripted && Bike is not null) throw new UsageException("--bike needs --play or --play-wager");
         if (Play is not null && Scene is not null) throw new UsageException("--play and --scene cannot be used together");
+        if (PlayWager is not null && Scene is not null) throw new UsageException("--play-wager and --scene cannot be used together");
     }
 
     public static string Usage()
@@ -156,6 +166,12 @@ public sealed class LaunchOptions
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             throw new UsageException($"{option}: {Show(v)} is not a whole number");
         return n;
+    }
+
+    private static int Stake(string option, string v)
+    {
+        int n = Integer(option, v);
+        return n > 0 ? n : throw new UsageException($"{option}: a stake must be at least 1 coin, not {n}");
     }
 
     private static bool SetOnce(bool? current, bool value) =>

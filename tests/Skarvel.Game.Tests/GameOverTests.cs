@@ -185,16 +185,17 @@ public class GameOverTests
     {
         using var f = new LevelFixture();
         using var services = new Results.Services();
-        var go = Results.Open(f, true, 2, d => { d.balance = 500; d.levelsUnlocked = 2; }, flip: 200, multiplayer: true);
+        var go = Results.Open(f, true, 2, d => { d.balance = 500; d.levelsUnlocked = 2; d.rankProgress = 0.5f; }, flip: 200, multiplayer: true);
         f.Seconds(6f);
-        Assert.Equal(100, Results.File.balance); // the file of a fresh player, never written here
-        Assert.Equal(500, SingltonClass.Instance!.data.balance);
-        Assert.Equal(2, SingltonClass.Instance.data.levelsUnlocked);
+        // No level reward, no flip pay, no rank bar, no event: only the wager panel and its match (lost, as nobody decided it).
+        var file = Results.File;
+        Assert.Equal((500, 2, 0.5f), (file.balance, file.levelsUnlocked, file.rankProgress));
         Assert.Empty(services.Events);
+        Assert.Equal(0, services.Interstitials);
+        Assert.False(go.singlePlayerPanel!.ActiveSelf);
+        Assert.True(go.multiPlayerPanel!.ActiveSelf);
+        Assert.False(go.rankingSystem!.Enabled);
         Assert.True(go.Settled);
-        Assert.Equal("0", go.TotalrewardText!.Value);
-        // The panel still has its way out.
-        Assert.True(Results.Button(f, "Levels Failed").IsInteractable);
     }
 
     [Theory]

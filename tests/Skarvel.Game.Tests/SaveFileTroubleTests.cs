@@ -152,7 +152,7 @@ public class SaveFileTroubleTests
                 SaveBytes.AssertSameRecord(new GameData(), SingltonClass.Instance!.data);
                 Progress.Data.balance = 900;
                 Assert.False(Progress.SaveAndReadBack());
-                Assert.Contains(folder.Errors, l => l.StartsWith("[error] progress not saved") && l.Contains("a FIFO"));
+                Assert.Contains(folder.Errors, l => l.StartsWith("[error] progress cannot be saved") && l.Contains("a FIFO"));
             }
             Assert.Equal("a FIFO", DataFile.Inspect(folder.SavePath).What);
         }

@@ -9,7 +9,7 @@ namespace Skarvel.Game.Tests;
 /// </summary>
 public class SceneFlowTests
 {
-    public enum Setup { None, Completed, Failed, CrashOffer }
+    public enum Setup { None, Completed, Failed, CrashOffer, MatchYes, MatchNo }
 
     public static TheoryData<string, Setup, bool, string, string> Buttons()
     {
@@ -24,10 +24,14 @@ public class SceneFlowTests
             rows.Add(level, Setup.None, wager, "Pause button>Restart", SceneNames.GamePlay);
             rows.Add(level, Setup.None, wager, "Pause button>Main menu", SceneNames.VehicleSelection);
             rows.Add(level, Setup.CrashOffer, wager, "Give up", SceneNames.GameOver);
-            rows.Add(SceneNames.GameOver, Setup.Failed, wager, "Retry Failed", SceneNames.GamePlay);
-            rows.Add(SceneNames.GameOver, Setup.Failed, wager, "Levels Failed", SceneNames.LevelSelection);
-            rows.Add(SceneNames.GameOver, Setup.Failed, wager, "Main Menu Failed", SceneNames.VehicleSelection);
         }
+        rows.Add(SceneNames.GameOver, Setup.Failed, false, "Retry Failed", SceneNames.GamePlay);
+        rows.Add(SceneNames.GameOver, Setup.Failed, false, "Levels Failed", SceneNames.LevelSelection);
+        rows.Add(SceneNames.GameOver, Setup.Failed, false, "Main Menu Failed", SceneNames.VehicleSelection);
+        // The wager results: a new stake in the lobby, a rematch the opponent takes, home after a refusal.
+        rows.Add(SceneNames.GameOver, Setup.MatchYes, true, "Leave Match", SceneNames.LevelSelection);
+        rows.Add(SceneNames.GameOver, Setup.MatchYes, true, "Rematch", SceneNames.Multiplayer);
+        rows.Add(SceneNames.GameOver, Setup.MatchNo, true, "Rematch>Home", SceneNames.VehicleSelection);
         rows.Add(SceneNames.Multiplayer, Setup.None, true, "Pause button>Leave race", SceneNames.LevelSelection);
         rows.Add(SceneNames.GameOver, Setup.Completed, false, "Next Level", SceneNames.GamePlay);
         rows.Add(SceneNames.GameOver, Setup.Completed, false, "Retry", SceneNames.GamePlay);
@@ -47,6 +51,15 @@ public class SceneFlowTests
         state.isMultiplayer = wager;
         if (setup == Setup.Completed) { GameOver.leveldone = true; GameOver.flipReward = 60; }
         if (setup == Setup.Failed) GameOver.levelfail = true;
+        if (setup is Setup.MatchYes or Setup.MatchNo)
+        {
+            state.data.balance = 500;
+            state.data.prizeAmount = 200;
+            state.matchOutcomeDecided = true;
+            state.isWon = true;
+            // The opponent's answer to a rematch is the next draw.
+            Draws.Next(setup == Setup.MatchYes ? 9 : 0);
+        }
         f.Rt.Scenes.LoadNow(scene);
         f.Frames(2);
         if (setup == Setup.CrashOffer)
@@ -71,8 +84,8 @@ public class SceneFlowTests
             Assert.True(f.Rt.Platform.ShouldQuit);
             return;
         }
-        // A transition takes at most a couple of seconds, and only the expected scene loads.
-        for (int frame = 0; frame < 60 * 5 && loads.Count == 0; frame++) f.Frames(1);
+        // A transition takes at most a few seconds (a rematch waits for the answer too), and only the expected scene loads.
+        for (int frame = 0; frame < 60 * 8 && loads.Count == 0; frame++) f.Frames(1);
         Assert.Equal([expected], loads);
         Assert.Equal(1f, Time.TimeScale);
     }

@@ -31,6 +31,7 @@ public class CliOptionsTests
         { ["--scene=Level=2"], o => Assert.Equal("Level=2", o.Scene) },
         { ["--screenshot", "shot.png", "--seconds", "2"], o => { Assert.Equal("shot.png", o.Screenshot); Assert.Equal(2, o.Seconds); } },
         { ["--data-dir", "a", "--data-dir", "b"], o => Assert.Equal("b", o.DataDir) },
+        { ["--play-wager", "250", "--input", "ride.txt", "--bike", "2"], o => { Assert.Equal(250, o.PlayWager); Assert.Equal(2, o.Bike); Assert.True(o.Scripted); } },
         { ["--help"], o => Assert.True(o.Help) },
         { ["--screenshot", "x.png", "--help"], o => Assert.True(o.Help) }, // help wins over a half-finished line
     };
@@ -60,6 +61,13 @@ public class CliOptionsTests
     [InlineData(new[] { "--offline", "--online" }, "cannot be used together")]
     [InlineData(new[] { "--screenshot", "x.png" }, "needs --seconds")]
     [InlineData(new[] { "--screenshot", "x.png", "--seconds", "1", "--headless" }, "needs a window")]
+    [InlineData(new[] { "--play-wager", "0", "--input", "x" }, "at least 1 coin")]
+    [InlineData(new[] { "--play-wager", "-20", "--input", "x" }, "at least 1 coin")]
+    [InlineData(new[] { "--play-wager", "lots", "--input", "x" }, "not a whole number")]
+    [InlineData(new[] { "--play-wager", "50" }, "needs --input")]
+    [InlineData(new[] { "--play", "1", "--play-wager", "50", "--input", "x" }, "cannot be used together")]
+    [InlineData(new[] { "--play-wager", "50", "--input", "x", "--scene", "GameOver" }, "cannot be used together")]
+    [InlineData(new[] { "--report", "r.json" }, "needs --play or --play-wager")]
     [InlineData(new[] { "--bogus\nsecond line" }, "unknown option")]
     public void Bad_command_lines_give_one_line_errors(string[] args, string expected)
     {

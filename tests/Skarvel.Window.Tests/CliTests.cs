@@ -119,6 +119,8 @@ public class CliTests
     [InlineData(2, "--seed")]
     [InlineData(2, "--headless", "--screenshot", "x.png", "--seconds", "1")]
     [InlineData(2, "--headless", "--seconds", "1", "--scene", "NoSuchScene")]
+    [InlineData(2, "--headless", "--play-wager", "101", "--input", "ride.txt")] // a new player has 100 coins
+    [InlineData(2, "--headless", "--play-wager", "0", "--input", "ride.txt")]
     public void Bad_command_lines_exit_2_with_one_line_on_stderr(int code, params string[] args)
     {
         using var d = new TempDir();
@@ -126,6 +128,25 @@ public class CliTests
         Assert.Equal(code, r.ExitCode);
         Assert.Single(r.ErrLines);
         Assert.StartsWith("skarvel: ", r.ErrLines[0]);
+    }
+
+    [Fact]
+    public void A_wager_match_from_a_script_stakes_races_and_reports_what_the_file_holds()
+    {
+        using var d = new TempDir();
+        Directory.CreateDirectory(d.Path);
+        string script = Path.Combine(d.Path, "ride.txt");
+        File.WriteAllText(script, "0.016 throttle down\n");
+        string report = Path.Combine(d.Path, "wager.json");
+        var r = SkarvelProcess.Game("--headless", "--seed", "3", "--data-dir", d.Path, "--play-wager", "60", "--input", script, "--report", report);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        var rep = Skarvel.Game.Replay.WagerReport.FromJson(File.ReadAllText(report));
+        bool won = rep.Outcome == Skarvel.Game.Replay.WagerOutcome.Won;
+        Assert.True(won || rep.Outcome == Skarvel.Game.Replay.WagerOutcome.Lost, rep.ToJson());
+        Assert.Equal((40 + (won ? 120 : 0), 1, won ? 1 : 0), (rep.Balance, rep.TotalMatches, rep.TotalWins));
+        DataFolder.Set(d.Path);
+        var data = Skarvel.Game.SaveLoadManager.LoadData();
+        Assert.Equal((rep.Balance, rep.TotalMatches, rep.TotalWins), (data.balance, data.totalMatches, data.totalWins));
     }
 
     [Fact]

@@ -42,8 +42,8 @@ public partial class GameOver : Component
     private bool _started, _leaving, _wager;
     private Func<bool>? _settledHook;
 
-    /// <summary>The payout is done and the rank bar has settled (what a scripted run waits for).</summary>
-    public bool Settled => _started && (_wager || rankingSystem is null || rankingSystem.Settled);
+    /// <summary>The payout is done and the rank bar has settled, or the pot has moved (what a scripted run waits for).</summary>
+    public bool Settled => _started && (_wager ? _paidOut : rankingSystem is null || rankingSystem.Settled);
 
     /// <summary>A scene change has been asked for; further presses do nothing.</summary>
     public bool Leaving => _leaving || LoadingTransition.Pending(loading);
@@ -59,7 +59,6 @@ public partial class GameOver : Component
             _wager = true;
             bool handled = false;
             StartWager(ref handled);
-            if (!handled) ShowUnsettledRace();
             _started = true;
             return;
         }
@@ -120,19 +119,6 @@ public partial class GameOver : Component
 
     /// <summary>The wager branch settles the match on its own panel and sets <paramref name="handled"/>.</summary>
     partial void StartWager(ref bool handled);
-
-    /// <summary>Until the wager branch exists, a finished race shows the career panel and pays nothing.</summary>
-    private void ShowUnsettledRace()
-    {
-        singlePlayerPanel?.SetActive(true);
-        multiPlayerPanel?.SetActive(false);
-        LevelfailedDialouge?.SetActive(true);
-        summary?.ShowRace();
-        SetText(flipRewardText, 0);
-        SetText(LevelRewardText, 0);
-        SetText(TotalrewardText, 0);
-        if (TotalBalance is not null) TotalBalance.Value = Widgets.Money(Progress.Data.SafeBalance());
-    }
 
     /// <summary>A completed level: pays 100 plus the flip score, saves, shows the dialog and reports it.</summary>
     public void LevelComplete()

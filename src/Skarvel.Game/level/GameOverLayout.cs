@@ -35,9 +35,7 @@ public static partial class GameOverLayout
         go.singlePlayerPanel = panel;
         StackPanel.On(panel, back: go.Back, root: true);
 
-        var multi = Widgets.Fill(root, "Multi Player Panel");
-        multi.SetActive(false);
-        go.multiPlayerPanel = multi;
+        go.multiPlayerPanel = BuildWager(root, go);
 
         var rs = BuildRanking(panel);
         go.rankingSystem = rs;
@@ -52,6 +50,7 @@ public static partial class GameOverLayout
         BuildOverlay(panel.Transform, rs);
 
         go.loading = Widgets.LoadingPanel(root);
+        if (go.rematch is not null) go.rematch.loading = go.loading;
         canvas.Entity.GetComponent<PanelStack>()!.loading = go.loading;
         return go;
     }
@@ -63,19 +62,7 @@ public static partial class GameOverLayout
         var dialog = Widgets.Fill(parent, "Level Complete");
         Backdrop(dialog.Transform, Color.FromHex("#2A62D6"), new Color(1f, 0.8f, 0.35f, 0.8f), rays: true);
 
-        var confetti = Widgets.Node(dialog.Transform, "Confetti", Anchors.Top, new Vector2(0, 30), new Vector2(1280, 10)).AddComponent<UiSparkles>();
-        confetti.colours = new[] { Confetti1, Confetti2, Confetti3, Confetti4, Confetti5 };
-        confetti.spread = new Vector2(660, 6);
-        confetti.velocity = new Vector2(0, -90);
-        confetti.jitter = new Vector2(60, 50);
-        confetti.gravity = 90f;
-        confetti.life = 5f;
-        confetti.size = 18f;
-        confetti.spin = 300f;
-        confetti.rate = 26f;
-        confetti.burst = 30;
-        confetti.emitFor = 3f;
-        confetti.max = 140;
+        Confetti(dialog.Transform);
 
         var card = Card(dialog.Transform, Color.White);
         Widgets.Ribbon(card, "LEVEL COMPLETE", ButtonColor.Green, 470);
@@ -126,6 +113,24 @@ public static partial class GameOverLayout
         go.retryKeys = go.retryKeys.Concat(new[] { retry }).ToArray();
         go.backKeys = go.backKeys.Concat(new[] { levels }).ToArray();
         dialog.SetActive(false);
+    }
+
+    /// <summary>Confetti raining from the top edge for a few seconds after a win.</summary>
+    private static void Confetti(Transform parent)
+    {
+        var confetti = Widgets.Node(parent, "Confetti", Anchors.Top, new Vector2(0, 30), new Vector2(1280, 10)).AddComponent<UiSparkles>();
+        confetti.colours = new[] { Confetti1, Confetti2, Confetti3, Confetti4, Confetti5 };
+        confetti.spread = new Vector2(660, 6);
+        confetti.velocity = new Vector2(0, -90);
+        confetti.jitter = new Vector2(60, 50);
+        confetti.gravity = 90f;
+        confetti.life = 5f;
+        confetti.size = 18f;
+        confetti.spin = 300f;
+        confetti.rate = 26f;
+        confetti.burst = 30;
+        confetti.emitFor = 3f;
+        confetti.max = 140;
     }
 
     /// <summary>A full-screen backdrop: a colour, slow light rays for a win, a glow behind the card and dark edges.</summary>

@@ -27,6 +27,31 @@ public static class HeadlessRun
         return session.Report!;
     }
 
+    /// <summary>
+    /// Plays one wager match from a stake of <paramref name="stake"/>, as <see cref="Play"/> plays a level.
+    /// Throws <see cref="ReplaySetupException"/> when the balance cannot cover the stake.
+    /// </summary>
+    public static WagerReport PlayWager(InputScript script, int stake, int bike = 1, double limitSeconds = 600, Action<Runtime, ReplaySession>? started = null)
+    {
+        ResetProcessState();
+        try
+        {
+            using var rt = new Runtime(new NullPlatform());
+            SceneCatalog.RegisterAll(rt);
+            rt.Scenes.LoadNow(SceneCatalog.StartupScene);
+            var session = ReplaySession.StartWager(rt, script, stake, bike, reportPath: "");
+            started?.Invoke(rt, session);
+            while (!session.Finished && rt.TimeState.UnscaledTime + 1e-6 < limitSeconds) rt.Frame(FrameTime);
+            session.Timeout();
+            if (session.Refused is { } why) throw new ReplaySetupException(why);
+            return session.WagerResult!;
+        }
+        finally
+        {
+            ResetProcessState();
+        }
+    }
+
     /// <summary>The class-wide fields back at the values a new process starts with.</summary>
     public static void ResetProcessState()
     {

@@ -11,6 +11,7 @@ public sealed class ReplaySetupException(string message) : Exception(message);
 /// Plays one career level from an input script instead of a person: sets the level and bike, loads
 /// "GamePlay", feeds the script's events to the controls at their game times, answers an unanswered
 /// crash with the give-up path after 5 s, and writes the report once the results screen has settled.
+/// A wager match is played the same way from a stake placed as the lobby places it, in "Multiplayer".
 /// </summary>
 public sealed class ReplaySession
 {
@@ -47,6 +48,19 @@ public sealed class ReplaySession
     /// <summary>Why the report file could not be written (one line), or null.</summary>
     public string? ReportProblem { get; private set; }
 
+    /// <summary>The stake of a wager match (0 for a career run).</summary>
+    public int Stake { get; }
+    /// <summary>The report of a wager match, once it is written.</summary>
+    public WagerReport? WagerResult { get; private set; }
+    /// <summary>Why the stake of a wager match was refused, if it was (the run then ends without a report).</summary>
+    public string? Refused { get; private set; }
+
+    private bool Wager => Stake > 0;
+    private string RaceScene => Wager ? SceneNames.Multiplayer : SceneNames.GamePlay;
+    private bool _stakePlaced;
+    private bool _wagerWon;
+    private double _beatenAt = double.NaN;
+
     /// <summary>The running session, if any (the level scene reads it to know it is being scripted).</summary>
     public static ReplaySession? Current { get; private set; }
 
@@ -56,13 +70,49 @@ public sealed class ReplaySession
     // Rides whatever career level the player starts from the menus, again for each run, and never ends the game.
     private bool _autopilot;
 
-    private ReplaySession(Runtime rt, InputScript script, int level, int bike, string? reportPath)
+    private ReplaySession(Runtime rt, InputScript script, int level, int bike, string? reportPath, int stake = 0)
     {
         _rt = rt;
         _script = script;
         Level = level;
         Bike = bike;
+        Stake = stake;
         _reportPath = reportPath;
+    }
+
+    /// <summary>
+    /// Checks a wager request against the save file in the data folder (the stake must be positive and no
+    /// more than the balance) and reads the script; throws <see cref="ReplaySetupException"/> or
+    /// <see cref="InputScriptException"/> for what cannot be played.
+    /// </summary>
+    public static InputScript PrepareWager(int stake, int bike, string inputPath, string? reportPath = null)
+    {
+        if (stake <= 0) throw new ReplaySetupException($"--play-wager: a stake must be at least 1 coin, not {stake}");
+        // The balance the game will start with: the stored one, or a new player's.
+        int balance = File.Exists(SaveLoadManager.FilePath) ? SaveLoadManager.LoadData().SafeBalance() : new GameData().SafeBalance();
+        if (stake > balance) throw new ReplaySetupException($"--play-wager: a stake of {stake} is more than the balance of {balance}");
+        if (bike < 1 || bike > GameData.CarCount) throw new ReplaySetupException($"--bike: there is no bike {bike} (bikes 1 to {GameData.CarCount})");
+        if (BikeCatalog.GarageBike(bike) is null)
+            throw new ReplaySetupException($"--bike: bike {bike} is unavailable ({BikeCatalog.ProblemOf(bike)?.ToString() ?? "it could not be loaded"})");
+        if (reportPath is not null && RunReport.CheckTarget(reportPath) is { } bad) throw new ReplaySetupException($"--report {bad}");
+        return InputScript.Load(inputPath);
+    }
+
+    /// <summary>
+    /// Starts a wager match: once the start-up scene has made the record, the stake is placed as the lobby
+    /// places it (taken and saved, the next opponent picked) and the race loads; the script rides the
+    /// player's bike; the report is written once the results have paid.
+    /// </summary>
+    public static ReplaySession StartWager(Runtime rt, InputScript script, int stake, int bike, string? reportPath)
+    {
+        if (stake <= 0) throw new ReplaySetupException($"--play-wager: a stake must be at least 1 coin, not {stake}");
+        var s = new ReplaySession(rt, script, 0, bike, reportPath, stake);
+        Current = s;
+        LevelControls.ClearScript();
+        VehicleSelection.player = bike;
+        rt.Scenes.Loaded += s.OnSceneLoaded;
+        rt.PreFrame += s.OnPreFrame;
+        return s;
     }
 
     /// <summary>
@@ -114,14 +164,15 @@ public sealed class ReplaySession
     private void OnSceneLoaded(string name)
     {
         if (Finished) return;
-        if (name is SceneNames.GamePlay)
+        if (name == RaceScene)
         {
             // The clock starts with the first load; a respawn reload keeps it running.
             if (double.IsNaN(_start)) _start = _rt.TimeState.Time;
-            if (SingltonClass.Instance is { } s) s.isMultiplayer = false;
+            if (!Wager && SingltonClass.Instance is { } s) s.isMultiplayer = false;
         }
         else if (name == SceneNames.GameOver && double.IsNaN(_resultsAt))
         {
+            // The match's outcome is the results screen's to read; it is taken once the screen has paid.
             _outcome = GameOver.leveldone ? RunOutcome.Completed : RunOutcome.Failed;
             _flipScore = GameOver.leveldone ? GameOver.flipReward : Motorcycle_Controller.score;
             _endTime = Elapsed;
@@ -144,14 +195,29 @@ public sealed class ReplaySession
     private void OnPreFrame()
     {
         if (Finished) return;
+        if (Wager && !_stakePlaced)
+        {
+            // The record exists once the start-up scene has run its first frame.
+            if (SingltonClass.Instance is null) return;
+            _stakePlaced = true;
+            if (!WagerStake.Place(Stake))
+            {
+                Refused = $"--play-wager: a stake of {Stake} is more than the balance of {Progress.Data.SafeBalance()}";
+                Log.Warning(Refused);
+                Finished = true;
+                Detach();
+            }
+            return;
+        }
         if (!double.IsNaN(_resultsAt))
         {
             bool settled = ResultsSettled?.Invoke() ?? (_rt.TimeState.Time - _resultsAt >= ResultsSettleTime - TimeSlack);
+            if (settled && Wager) _wagerWon = _rt.FindObjectsOfType<GameOver>().FirstOrDefault() is { MatchWon: true };
             if (settled && _autopilot) { LogRun(); Rearm(); }
             else if (settled) Finish();
             return;
         }
-        if (double.IsNaN(_start) || _rt.Scenes.ActiveName != SceneNames.GamePlay) return;
+        if (double.IsNaN(_start) || _rt.Scenes.ActiveName != RaceScene) return;
         var gp = GamePlay.instance;
         if (gp is null || !gp.IsAlive) return;
 
@@ -185,6 +251,16 @@ public sealed class ReplaySession
             _crashAnswered = true;
             gp.levelfail();
             return;
+        }
+        // A race the opponent has won and the script rides no more is given up, as a player would leave it.
+        bool beaten = Wager && _next >= events.Count && !gp.finishReached && SingltonClass.Instance is { matchOutcomeDecided: true, isWon: false };
+        if (!beaten) _beatenAt = double.NaN;
+        else if (double.IsNaN(_beatenAt)) _beatenAt = now;
+        else if (now - _beatenAt >= CrashAnswerTime - TimeSlack)
+        {
+            Log.Info($"replay: the opponent won and the script has ended; giving up after {CrashAnswerTime} s");
+            _beatenAt = double.NaN;
+            gp.levelfail();
         }
         if (!_autopilot && Idle(open, now)) Timeout();
     }
@@ -233,13 +309,28 @@ public sealed class ReplaySession
         LevelControls.ClearScript();
     }
 
-    private void Finish()
+    private void Detach()
     {
-        Finished = true;
         _rt.PreFrame -= OnPreFrame;
         _rt.Scenes.Loaded -= OnSceneLoaded;
         LevelControls.ClearScript();
+        if (Current == this) Current = null;
+    }
+
+    private void Finish()
+    {
+        Finished = true;
+        Detach();
         var data = SingltonClass.Instance?.data;
+        if (Wager)
+        {
+            var outcome = _outcome == RunOutcome.Timeout ? WagerOutcome.Timeout : _wagerWon ? WagerOutcome.Won : WagerOutcome.Lost;
+            WagerResult = new WagerReport(outcome, Stake, _endTime, data?.balance ?? 0, data?.totalMatches ?? 0, data?.totalWins ?? 0);
+            Log.Info($"wager match for {Stake} coins ended: {WagerReport.OutcomeName(outcome)} after {_endTime:0.00} s");
+            if (_reportPath is { Length: > 0 }) WagerResult.WriteTo(_reportPath);
+            else if (_reportPath is null) Console.Write(WagerResult.ToJson());
+            return;
+        }
         Report = new RunReport(Level, _outcome, _endTime, _flipScore, data?.balance ?? 0, data?.levelsUnlocked ?? 0);
         Log.Info($"replay of level {Level} ended: {RunReport.OutcomeName(_outcome)} after {_endTime:0.00} s");
         if (_reportPath is { Length: > 0 })
@@ -253,6 +344,5 @@ public sealed class ReplaySession
             }
         }
         else if (_reportPath is null) Console.Write(Report.ToJson());
-        if (Current == this) Current = null;
     }
 }

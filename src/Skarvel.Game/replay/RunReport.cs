@@ -47,17 +47,20 @@ public sealed record RunReport(int Level, RunOutcome Outcome, double Time, int F
             r.GetProperty("levelsUnlocked").GetInt32());
     }
 
+    /// <summary>Writes the report (see <see cref="WriteWhole"/>).</summary>
+    public void WriteTo(string path) => WriteWhole(path, ToJson());
+
     /// <summary>
-    /// Writes the report. A plain file is written next to its final name first and renamed, so a reader never sees
+    /// Writes a text whole. A plain file is written next to its final name first and renamed, so a reader never sees
     /// half a file and a failed write leaves nothing behind. A link, a device or a pipe (/dev/stdout, a process
     /// substitution) is written through as it is: renaming over it would replace the link or the device itself.
     /// </summary>
-    public void WriteTo(string path)
+    public static void WriteWhole(string path, string text)
     {
         string full = Path.GetFullPath(path);
         if (WritesThrough(full))
         {
-            File.WriteAllText(full, ToJson());
+            File.WriteAllText(full, text);
             return;
         }
         string? dir = Path.GetDirectoryName(full);
@@ -65,7 +68,7 @@ public sealed record RunReport(int Level, RunOutcome Outcome, double Time, int F
         string tmp = full + ".tmp";
         try
         {
-            File.WriteAllText(tmp, ToJson());
+            File.WriteAllText(tmp, text);
             File.Move(tmp, full, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
