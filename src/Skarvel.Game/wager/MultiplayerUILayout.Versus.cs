@@ -129,8 +129,8 @@ public static partial class MultiplayerUILayout
     {
         var row = Widgets.Node(card, name, Anchors.Center, new Vector2(0, -130), new Vector2(210, 60));
         badge = Widgets.Picture(row.Transform, "Badge", Art.RankBadge(rank), Anchors.Center, new Vector2(-72, 0), new Vector2(60, 60));
-        Widgets.Label(row.Transform, "Caption", "RANK", 28, Anchors.Center, new Vector2(4, 0), new Vector2(86, 36), Widgets.Soft, bold: true, align: TextAlign.MiddleRight);
-        number = Widgets.Label(row.Transform, "Number", rank.ToString(CultureInfo.InvariantCulture), 38, Anchors.Center, new Vector2(74, 0), new Vector2(56, 46), Widgets.Gold, bold: true, align: TextAlign.MiddleLeft);
+        Widgets.Label(row.Transform, "Caption", "RANK", 28, Anchors.Center, new Vector2(2, 0), new Vector2(86, 36), Widgets.Soft, bold: true, align: TextAlign.MiddleRight);
+        number = Widgets.Label(row.Transform, "Number", rank.ToString(CultureInfo.InvariantCulture), 38, Anchors.Center, new Vector2(86, 0), new Vector2(56, 46), Widgets.Gold, bold: true, align: TextAlign.MiddleLeft);
         row.SetActive(false);
         return row;
     }
