@@ -273,6 +273,41 @@ public sealed class LobbyTests
     }
 }
 
+public sealed class LobbyLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(900, 900)]
+    public void Every_control_of_the_lobby_stays_inside_the_window(int w, int h)
+    {
+        using var shape = new WindowShape(w, h);
+        using var f = new LevelFixture();
+        Device.NetworkOverride = true;
+        try
+        {
+            SingltonClass.Instance!.data.levelsUnlocked = LevelSelection.lvlToUnlockMultiplayer + 1;
+            SingltonClass.Instance.data.totalWins = 16;
+            f.Rt.Scenes.LoadNow(SceneNames.LevelSelection);
+            f.Frames(1);
+            f.Find("Multiplayer").GetComponent<Button>()!.Click();
+            f.Seconds(2.1f);
+            var canvas = f.Find("LevelSelection Canvas").GetComponent<Canvas>()!;
+            // The cards scroll inside their view; the view itself must be in the window.
+            var outside = shape.Outside(f.Rt, canvas, "cards").Where(s => !s.Contains(": Bet ")).ToList();
+            var view = f.Find("Bet cards").GetComponent<UiRect>()!.WorldBounds();
+            if (view.X < 0 || view.XMax > w || view.Y < 0 || view.YMax > h) outside.Add("the cards' view");
+            var ui = f.Rt.FindObjectsOfType<MultiplayerUI>()[0];
+            ui.BetAndStart(2500);
+            f.Seconds(7f);
+            outside.AddRange(shape.Outside(f.Rt, canvas, "versus").Where(s => !s.Contains(": Bet ")));
+            Assert.Empty(outside);
+        }
+        finally { Device.NetworkOverride = null; }
+    }
+}
+
 /// <summary>The race scene "Multiplayer": a real wager race against the opponent's bike.</summary>
 public sealed class WagerRaceTests
 {

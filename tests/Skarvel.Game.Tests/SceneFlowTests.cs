@@ -9,7 +9,7 @@ namespace Skarvel.Game.Tests;
 /// </summary>
 public class SceneFlowTests
 {
-    public enum Setup { None, Completed, Failed, CrashOffer }
+    public enum Setup { None, Completed, Failed, CrashOffer, WagerOpen }
 
     public static TheoryData<string, Setup, bool, string, string> Buttons()
     {
@@ -29,6 +29,8 @@ public class SceneFlowTests
             rows.Add(SceneNames.GameOver, Setup.Failed, wager, "Main Menu Failed", SceneNames.VehicleSelection);
         }
         rows.Add(SceneNames.Multiplayer, Setup.None, true, "Pause button>Leave race", SceneNames.LevelSelection);
+        rows.Add(SceneNames.LevelSelection, Setup.WagerOpen, false, "Multiplayer>Main menu", SceneNames.MainMenu);
+        rows.Add(SceneNames.LevelSelection, Setup.WagerOpen, false, "Multiplayer>Bet 50>Race now", SceneNames.Multiplayer);
         rows.Add(SceneNames.GameOver, Setup.Completed, false, "Next Level", SceneNames.GamePlay);
         rows.Add(SceneNames.GameOver, Setup.Completed, false, "Retry", SceneNames.GamePlay);
         rows.Add(SceneNames.GameOver, Setup.Completed, false, "Levels", SceneNames.LevelSelection);
@@ -47,6 +49,8 @@ public class SceneFlowTests
         state.isMultiplayer = wager;
         if (setup == Setup.Completed) { GameOver.leveldone = true; GameOver.flipReward = 60; }
         if (setup == Setup.Failed) GameOver.levelfail = true;
+        if (setup == Setup.WagerOpen) state.data.levelsUnlocked = LevelSelection.lvlToUnlockMultiplayer + 1;
+        using var online = new Network(setup == Setup.WagerOpen ? true : null);
         f.Rt.Scenes.LoadNow(scene);
         f.Frames(2);
         if (setup == Setup.CrashOffer)
@@ -77,13 +81,21 @@ public class SceneFlowTests
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    /// <summary>The device's network as a row needs it, back to the machine's afterwards.</summary>
+    private sealed class Network : IDisposable
+    {
+        public Network(bool? online) => Device.NetworkOverride = online;
+        public void Dispose() => Device.NetworkOverride = null;
+    }
+
     // The button shows once its panel is open (a slide, a rank bar): wait for it as a player would.
     private static Button WaitForButton(LevelFixture f, string name)
     {
         for (int frame = 0; frame < 60 * 12; frame++)
         {
             var b = f.Rt.FindObjectsOfType<Button>(includeInactive: true).FirstOrDefault(x => x.Entity.Name == name && x.IsInteractable);
-            if (b is not null) return b;
+            // Nothing can be pressed through a loading panel.
+            if (b is not null && !f.Rt.FindObjectsOfType<PanelStack>().Any(s => s.Busy)) return b;
             f.Frames(1);
         }
         throw new InvalidOperationException($"no usable button \"{name}\" in {f.Rt.Scenes.ActiveName}");
