@@ -74,6 +74,26 @@ public sealed class ScrollPagingTests
         finally { Device.NetworkOverride = null; }
     }
 
+    [Fact]
+    public void The_arrow_keys_move_the_row_while_held_and_stop_at_its_end()
+    {
+        var (f, view) = LobbyView();
+        using var _ = f;
+        try
+        {
+            view.HorizontalNormalizedPosition = 0.5f;
+            f.Rt.Input.SetKey(Key.Right, true);
+            f.Frames(20);
+            f.Rt.Input.SetKey(Key.Right, false);
+            f.Frames(1);
+            Assert.Equal(0.6f, view.HorizontalNormalizedPosition, 3);
+            f.Rt.Input.SetKey(Key.A, true);
+            f.Frames(200);
+            Assert.Equal(0f, view.HorizontalNormalizedPosition, 3);
+        }
+        finally { Device.NetworkOverride = null; }
+    }
+
     /// <summary>A 400 x 200 view whose mask is on a child, over a strip of content 1000 wide with an item every 100 units.</summary>
     private sealed class Strip : IDisposable
     {

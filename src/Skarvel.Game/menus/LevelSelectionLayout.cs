@@ -93,6 +93,10 @@ public static partial class LevelSelectionLayout
 
         h.Wager = MultiplayerUILayout.Build(h.Lobby, ls, root, ls.Loading);
         h.Wager.Lobby.hideOnStake.Add(h.Back.Entity);
+        var scrollKeys = h.Wager.Lobby.chooseBet!.AddComponent<ScrollKeys>();
+        scrollKeys.view = h.Wager.Cards;
+        scrollKeys.panel = lobbyPanel;
+        scrollKeys.stack = h.Stack;
         // The lobby shows its own wallet where the balance is.
         var balance = ls.balanceText.Transform.Parent!.Entity;
         lobbyPanel.onEnter = () => balance.SetActive(false);

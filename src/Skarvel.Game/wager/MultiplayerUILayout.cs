@@ -92,7 +92,8 @@ public static partial class MultiplayerUILayout
         view.Viewport = viewport.Rect();
         view.Horizontal = true;
         view.Vertical = false;
-        view.MovementType = MovementType.Elastic;
+        // Clamped: an arrow held at the end of the row stops there instead of tugging at it.
+        view.MovementType = MovementType.Clamped;
         h.Cards = view;
         ui.betCards = view;
 
