@@ -91,7 +91,7 @@ public static partial class LevelSelectionLayout
         ls.Loading = Widgets.LoadingPanel(root);
         h.Stack.loading = ls.Loading;
 
-        h.Wager = MultiplayerUILayout.Build(h.Lobby, ls, root, ls.Loading);
+        h.Wager = MultiplayerUILayout.Build(h.Lobby, root, ls.Loading);
         h.Wager.Lobby.hideOnStake.Add(h.Back.Entity);
         var scrollKeys = h.Wager.Lobby.chooseBet!.AddComponent<ScrollKeys>();
         scrollKeys.view = h.Wager.Cards;

@@ -45,7 +45,7 @@ public static partial class MultiplayerUILayout
     }
 
     /// <summary>Fills the lobby panel and puts the lobby's controller on it.</summary>
-    public static Handles Build(Entity panel, LevelSelection ls, Transform canvasRoot, Entity loading)
+    public static Handles Build(Entity panel, Transform canvasRoot, Entity loading)
     {
         var h = new Handles();
         var ui = panel.AddComponent<MultiplayerUI>();
