@@ -191,7 +191,8 @@ public static partial class MultiplayerUILayout
         Widgets.Picture(pill.Transform, "Coin", Art.Coin, Anchors.Left, new Vector2(4, 1), new Vector2(64, 64));
         var amount = Widgets.Label(pill.Transform, "Amount", stake.ToString(CultureInfo.InvariantCulture), 38, Anchors.Center, new Vector2(26, 1), new Vector2(140, 48), Color.White, bold: true);
         amount.Alignment = TextAlign.MiddleCenter;
-        Widgets.Label(e.Transform, "Prize", string.Create(CultureInfo.InvariantCulture, $"WIN {2 * stake}"), 28, Anchors.Bottom, new Vector2(0, 26), new Vector2(220, 40), Widgets.Gold, bold: true);
+        Widgets.Label(e.Transform, "Prize", string.Create(CultureInfo.InvariantCulture, $"WIN {2 * stake}"), 28, Anchors.Bottom, new Vector2(0, 26), new Vector2(220, 40),
+            i == Tables.Length - 1 ? Color.White : Widgets.Gold, bold: true); // gold on the gold card would not read
 
         // The lock: a shade over the card, the padlock and the wins that open it.
         var locked = Widgets.Fill(e.Transform, "Locked");
