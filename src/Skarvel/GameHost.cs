@@ -170,7 +170,7 @@ public static class GameHost
 
             rt.Scenes.LoadNow(SceneCatalog.StartupScene);
             // The switch happens at the end of the first frame, once the start-up objects have started.
-            if (options.Scene is { } target) rt.Scenes.Load(target);
+            if (options.Scene is { } target) SceneCatalog.JumpTo(rt, target);
             var replay = script is null ? null
                 : options.Play is int level ? ReplaySession.Start(rt, script, level, options.Bike ?? 1, options.Report)
                 : options.PlayWager is int stake ? ReplaySession.StartWager(rt, script, stake, options.Bike ?? 1, options.Report)

@@ -9,7 +9,7 @@ namespace Skarvel.Game.Tests;
 /// </summary>
 public class SceneFlowTests
 {
-    public enum Setup { None, Completed, Failed, CrashOffer, MatchYes, MatchNo }
+    public enum Setup { None, Completed, Failed, CrashOffer, MatchYes, MatchNo, WagerOpen }
 
     public static TheoryData<string, Setup, bool, string, string> Buttons()
     {
@@ -33,6 +33,8 @@ public class SceneFlowTests
         rows.Add(SceneNames.GameOver, Setup.MatchYes, true, "Rematch", SceneNames.Multiplayer);
         rows.Add(SceneNames.GameOver, Setup.MatchNo, true, "Rematch>Home", SceneNames.VehicleSelection);
         rows.Add(SceneNames.Multiplayer, Setup.None, true, "Pause button>Leave race", SceneNames.LevelSelection);
+        rows.Add(SceneNames.LevelSelection, Setup.WagerOpen, false, "Multiplayer>Main menu", SceneNames.MainMenu);
+        rows.Add(SceneNames.LevelSelection, Setup.WagerOpen, false, "Multiplayer>Bet 50>Race now", SceneNames.Multiplayer);
         rows.Add(SceneNames.GameOver, Setup.Completed, false, "Next Level", SceneNames.GamePlay);
         rows.Add(SceneNames.GameOver, Setup.Completed, false, "Retry", SceneNames.GamePlay);
         rows.Add(SceneNames.GameOver, Setup.Completed, false, "Levels", SceneNames.LevelSelection);
@@ -60,6 +62,8 @@ public class SceneFlowTests
             // The opponent's answer to a rematch is the next draw.
             Draws.Next(setup == Setup.MatchYes ? 9 : 0);
         }
+        if (setup == Setup.WagerOpen) state.data.levelsUnlocked = LevelSelection.lvlToUnlockMultiplayer + 1;
+        using var online = new Network(setup == Setup.WagerOpen ? true : null);
         f.Rt.Scenes.LoadNow(scene);
         f.Frames(2);
         if (setup == Setup.CrashOffer)
@@ -90,13 +94,21 @@ public class SceneFlowTests
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    /// <summary>The device's network as a row needs it, back to the machine's afterwards.</summary>
+    private sealed class Network : IDisposable
+    {
+        public Network(bool? online) => Device.NetworkOverride = online;
+        public void Dispose() => Device.NetworkOverride = null;
+    }
+
     // The button shows once its panel is open (a slide, a rank bar): wait for it as a player would.
     private static Button WaitForButton(LevelFixture f, string name)
     {
         for (int frame = 0; frame < 60 * 12; frame++)
         {
             var b = f.Rt.FindObjectsOfType<Button>(includeInactive: true).FirstOrDefault(x => x.Entity.Name == name && x.IsInteractable);
-            if (b is not null) return b;
+            // Nothing can be pressed through a loading panel.
+            if (b is not null && !f.Rt.FindObjectsOfType<PanelStack>().Any(s => s.Busy)) return b;
             f.Frames(1);
         }
         throw new InvalidOperationException($"no usable button \"{name}\" in {f.Rt.Scenes.ActiveName}");

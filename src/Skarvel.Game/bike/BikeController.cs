@@ -61,6 +61,8 @@ public abstract class BikeController : Component
         }
         Physics.IgnoreLayerCollision(Layers.Motorcycle, Layers.Ragdoll, true);
         Physics.IgnoreLayerCollision(Layers.Motorcycle, Layers.Motorcycle, true);
+        // Both racers of a wager race start on one marker: their riders pass through each other as their bikes do.
+        Physics.IgnoreLayerCollision(Layers.Ragdoll, Layers.Ragdoll, true);
         audioSource = GetComponent<AudioSource>();
         if (rearWheel is not null) rearWheel.MaxAngularVelocity = speed;
         if (frontWheel is not null) frontWheel.MaxAngularVelocity = speed;

@@ -79,6 +79,13 @@ public partial class GamePlay : Component
             Checkpoint.enemyLastPosition = Vector3.Zero;
             GameOver.runTime = 0f;
             GameOver.stars = 0;
+            // A wager race starts undecided: a run that ends without a bike at the finish is a loss, not
+            // the last race's outcome.
+            if (isMultiplayer && SingltonClass.Instance is { } state)
+            {
+                state.isWon = false;
+                state.matchOutcomeDecided = false;
+            }
         }
         if (transparentMaterial is not null) ChangeRenderMode(transparentMaterial, 0);
         if (SoundManager.instance.Exists() && SoundManager.instance!.coinsBet is { } bet) bet.Volume = 1f;

@@ -38,6 +38,11 @@ public sealed partial class LevelHud
         gp.distanceSlider = Widgets.ProgressBar(barArea.Transform, "Player progress", Anchors.Center, new Vector2(0, 10), new Vector2(520, 22), new Color(0.25f, 0.8f, 0.35f));
         gp.enemyDistanceSlider = Widgets.ProgressBar(barArea.Transform, "Opponent progress", Anchors.Center, new Vector2(0, -22), new Vector2(520, 22), new Color(0.9f, 0.3f, 0.25f));
         gp.enemyDistanceSlider.Entity.SetActive(false);
+        // In a wager race each bar carries its racer's face.
+        hud.racerIcons = Widgets.Node(barArea.Transform, "Racers", Anchors.Center, new Vector2(-292, -6), new Vector2(40, 72));
+        hud.playerIcon = Widgets.Picture(hud.racerIcons.Transform, "Player icon", null, Anchors.Center, new Vector2(0, 16), new Vector2(38, 38));
+        hud.rivalIcon = Widgets.Picture(hud.racerIcons.Transform, "Rival icon", null, Anchors.Center, new Vector2(0, -16), new Vector2(38, 38));
+        hud.racerIcons.SetActive(false);
         gp.stars.Clear();
         foreach (var at in new[] { 0.3f, 0.65f, 0.97f })
         {
@@ -47,6 +52,17 @@ public sealed partial class LevelHud
             lit.Entity.SetActive(false);
             gp.stars.Add(lit.Entity);
         }
+
+        // What the wager race is for, under the flip score.
+        var pot = Widgets.Node(root, "Pot", Anchors.TopRight, new Vector2(-36, -96), new Vector2(200, 46));
+        var potBack = pot.AddComponent<Image>();
+        potBack.Sprite = Art.BarTrack;
+        potBack.Type = ImageType.Sliced;
+        potBack.RaycastTarget = false;
+        Widgets.Picture(pot.Transform, "Coin", Art.Coin, Anchors.Left, new Vector2(2, 1), new Vector2(50, 50));
+        hud.potText = Widgets.Label(pot.Transform, "Amount", "", 28, Anchors.Center, new Vector2(22, 1), new Vector2(130, 38), Gold, bold: true);
+        pot.SetActive(false);
+        hud.potPanel = pot;
 
         gp.levelscore = Widgets.Label(root, "Flip score", "FLIP SCORE : 0", 30, Anchors.TopRight, new Vector2(-190, -48), new Vector2(360, 44), Gold, bold: true, align: TextAlign.MiddleRight);
 

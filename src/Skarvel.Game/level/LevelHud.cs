@@ -25,6 +25,10 @@ public sealed partial class LevelHud : Component
     public Entity? leaveButton;
     /// <summary>The pause panel's frame; it grows by one row when the wager race shows its leave button.</summary>
     public UiRect? pausePanel;
+    /// <summary>The racers' faces beside the two bars, and the pot under the flip score (wager race only).</summary>
+    public Entity? racerIcons, potPanel;
+    public Image? playerIcon, rivalIcon;
+    public Text? potText;
 
     private bool _reviveRequested;
     private bool _expired;
@@ -40,6 +44,7 @@ public sealed partial class LevelHud : Component
         {
             leaveButton.SetActive(true);
             if (pausePanel is not null) pausePanel.SizeDelta = new Vector2(pausePanel.SizeDelta.X, PausePanelHeight(rows: 4));
+            ShowRacers();
         }
         // The layout's own advice, when it has some, replaces the keys hint.
         if (tipText is not null && gamePlay is { } gp && LevelData.LevelCatalog.Level(gp.CurrentLevelPlaying + 1)?.Tip is { Length: > 0 } tip)
@@ -71,6 +76,20 @@ public sealed partial class LevelHud : Component
             _tipTime += Time.UnscaledDeltaTime;
             if (_tipTime > 5f) tipText.Alpha = MathF.Max(0f, 1f - (_tipTime - 5f));
             if (_tipTime > 6f) tipText.Entity.SetActive(false);
+        }
+    }
+
+    private void ShowRacers()
+    {
+        var data = Progress.Data;
+        racerIcons?.SetActive(true);
+        if (playerIcon is not null) playerIcon.Sprite = Art.Avatar(data.SafeAvatar(Art.AvatarCount) - 1);
+        // The lobby has moved the rotation on past the opponent it showed.
+        if (rivalIcon is not null) rivalIcon.Sprite = OpponentProfile.Shared.Portrait(data.opponentImageIndex - 1);
+        if (potPanel is not null && data.prizeAmount > 0)
+        {
+            potPanel.SetActive(true);
+            if (potText is not null) potText.Value = data.prizeAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

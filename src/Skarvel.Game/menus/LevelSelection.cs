@@ -26,8 +26,8 @@ public partial class LevelSelection
     /// <summary>The wager lobby's panel: it shows where the mode choice was when the wager mode is picked.</summary>
     public Entity? multiplayerLobby;
     /// <summary>
-    /// Whether the wager lobby can be played. Until it can, the wager button stays locked whatever the
-    /// career progress.
+    /// Whether the wager lobby can be played (the layout sets it once it has built the lobby). Until it can,
+    /// the wager button stays locked whatever the career progress.
     /// </summary>
     public bool lobbyReady;
 

@@ -27,6 +27,7 @@ public static partial class LevelSelectionLayout
         public Button Back = null!, CareerButton = null!, MultiplayerButton = null!, LeftArrow = null!, RightArrow = null!;
         public Popup NoInternet = null!;
         public readonly List<LevelCard> Cards = new();
+        public MultiplayerUILayout.Handles Wager = null!;
     }
 
     public static Handles Build()
@@ -39,6 +40,7 @@ public static partial class LevelSelectionLayout
         var controller = new Entity("LevelSelection");
         var ls = controller.AddComponent<LevelSelection>();
         h.Selection = ls;
+        ls.lobbyReady = true;
         ls.audiosource = controller.AddComponent<AudioSource>();
         ls.buttonClickSound = SoundBank.Get(SoundNames.Click);
         ls.unlockedButton = LevelSelectionArt.CardNext;
@@ -66,7 +68,12 @@ public static partial class LevelSelectionLayout
         }
         StackPanel.On(h.ModeChoice, back: ls.back, root: true);
         var pagesPanel = StackPanel.On(h.CareerPages, back: () => ShowModeChoice(h.CareerPages));
-        StackPanel.On(h.Lobby, back: () => ShowModeChoice(h.Lobby));
+        var lobbyPanel = StackPanel.On(h.Lobby, back: () =>
+        {
+            // Once a stake is down the lobby runs on to the race.
+            if (h.Wager.Lobby.StakePlaced) return;
+            ShowModeChoice(h.Lobby);
+        });
         var keys = h.CareerPages.AddComponent<PageKeys>();
         keys.selection = ls;
         keys.panel = pagesPanel;
@@ -83,6 +90,17 @@ public static partial class LevelSelectionLayout
 
         ls.Loading = Widgets.LoadingPanel(root);
         h.Stack.loading = ls.Loading;
+
+        h.Wager = MultiplayerUILayout.Build(h.Lobby, root, ls.Loading);
+        h.Wager.Lobby.hideOnStake.Add(h.Back.Entity);
+        var scrollKeys = h.Wager.Lobby.chooseBet!.AddComponent<ScrollKeys>();
+        scrollKeys.view = h.Wager.Cards;
+        scrollKeys.panel = lobbyPanel;
+        scrollKeys.stack = h.Stack;
+        // The lobby shows its own wallet where the balance is.
+        var balance = ls.balanceText.Transform.Parent!.Entity;
+        lobbyPanel.onEnter = () => balance.SetActive(false);
+        lobbyPanel.onLeave = () => balance.SetActive(true);
         return h;
     }
 

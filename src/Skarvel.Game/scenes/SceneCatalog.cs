@@ -21,6 +21,20 @@ public static class SceneCatalog
     }
 
     /// <summary>
+    /// Goes straight to a scene, as the command line's --scene does, with the mode set the way the menus set
+    /// it on the way there: the race scene is a wager race, a career level is not.
+    /// </summary>
+    public static void JumpTo(Runtime rt, string scene)
+    {
+        if (SingltonClass.Instance is { } state)
+        {
+            if (scene == SceneNames.Multiplayer) state.isMultiplayer = true;
+            else if (scene == SceneNames.GamePlay) state.isMultiplayer = false;
+        }
+        rt.Scenes.Load(scene);
+    }
+
+    /// <summary>
     /// The objects that live for the whole run, made the first time the start-up scene loads; later loads
     /// of it (the wager lobby's main-menu button) find them there.
     /// </summary>
