@@ -206,14 +206,16 @@ public class ScriptedWagerTests
     // A net at x = 40 throws the rider off about 3.5 s in; the script does not answer, so the race is given up.
     private const string Net = """{ "kind": "zone", "x": 40, "y": 1, "size": [2, 4], "components": { "revive": {}, "TriggerEvents": { "triggerAction": "Default", "destroyTrigger": true } } }""";
 
+    // The fastest garage bike outruns the opponent's on the flat; the first one does not.
     [Theory]
-    [InlineData("", WagerOutcome.Won, 150, 1)]
-    [InlineData(Net, WagerOutcome.Lost, 50, 0)]
-    public void A_stake_is_taken_the_race_run_and_the_pot_paid(string extra, WagerOutcome outcome, int balance, int wins)
+    [InlineData("", 5, WagerOutcome.Won, 150, 1)]
+    [InlineData("", 1, WagerOutcome.Lost, 50, 0)]
+    [InlineData(Net, 5, WagerOutcome.Lost, 50, 0)]
+    public void A_stake_is_taken_the_race_run_and_the_pot_paid(string extra, int bike, WagerOutcome outcome, int balance, int wins)
     {
         using var content = LevelFixture.UseLevels(LevelFixture.FlatLevel(extra));
         GameRandom.Init(11);
-        var r = HeadlessRun.PlayWager(InputScript.Parse("0 throttle down"), 50, limitSeconds: 120);
+        var r = HeadlessRun.PlayWager(InputScript.Parse("0 throttle down"), 50, bike: bike, limitSeconds: 120);
         Assert.Equal(outcome, r.Outcome);
         Assert.Equal((50, balance, 1, wins), (r.Stake, r.Balance, r.TotalMatches, r.TotalWins));
         Assert.InRange(r.Time, 3, 60);

@@ -129,6 +129,13 @@ public sealed class PlayerWindow : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>Types text into the focused field of the window.</summary>
+    public void Type(string text)
+    {
+        Tool("xdotool", "type", "--delay", "60", text);
+        Thread.Sleep(200);
+    }
+
     /// <summary>Saves a screenshot through the game's F12 key and copies it to the shot folder under <paramref name="name"/>.</summary>
     public string Shot(string name)
     {

@@ -65,6 +65,9 @@ public static partial class MultiplayerUILayout
 
         h.Home = Widgets.IconButton(root, "Main menu", Icon.Home, ButtonColor.Blue, Anchors.TopLeft, HomeAt, HomeSize, ui.MainMenu);
         ui.hideOnStake.Add(h.Home.Entity);
+        // Who is about to bet: the player's avatar, name and rank under the cards (the versus panel shows them after).
+        var me = ProfileHud.Build(root, Anchors.BottomLeft, new Vector2(24, 24), name: "Lobby Profile");
+        ui.hideOnStake.Add(me.Entity);
 
         h.NotEnoughCoins = Popup.Create(canvasRoot, "notEnoughCoins", "Not enough coins",
             "This table needs more coins than you have.", new PopupButton("OK", ButtonColor.Green, null));
