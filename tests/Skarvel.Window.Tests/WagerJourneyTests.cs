@@ -28,12 +28,14 @@ public class WagerJourneyTests
             var record = new GameData { levelsUnlocked = 4, balance = 400 };
             SaveLoadManager.SaveData(record);
 
-            using var w = PlayerWindow.Start(data, NewPlayerJourneyTests.ShotDir, "--online", "--seed", "3");
+            string script = Path.Combine(SkarvelProcess.RepoRoot, "content", "replays", "01.txt");
+            using var w = PlayerWindow.Start(data, NewPlayerJourneyTests.ShotDir, "--online", "--seed", "3", "--input", script);
             w.WaitForScene(SceneNames.VehicleSelection, 15);
             Thread.Sleep(900);
             w.Click(Profile.X, Profile.Y);
             Thread.Sleep(700);
             w.Click(NameField.X, NameField.Y);
+            for (int i = 0; i < "Player".Length; i++) w.Key("BackSpace"); // the field holds the stored name
             w.Type("Zoe");
             w.Click(ConfirmName.X, ConfirmName.Y);
             Thread.Sleep(400);

@@ -57,6 +57,8 @@ public sealed class ReplaySession
 
     private bool Wager => Stake > 0;
     private string RaceScene => Wager ? SceneNames.Multiplayer : SceneNames.GamePlay;
+    // The scripted rider rides career levels and wager races alike.
+    private bool IsRace(string name) => _autopilot ? name is SceneNames.GamePlay or SceneNames.Multiplayer : name == RaceScene;
     private bool _stakePlaced;
     private bool _wagerWon;
     private double _beatenAt = double.NaN;
@@ -164,11 +166,11 @@ public sealed class ReplaySession
     private void OnSceneLoaded(string name)
     {
         if (Finished) return;
-        if (name == RaceScene)
+        if (IsRace(name))
         {
             // The clock starts with the first load; a respawn reload keeps it running.
             if (double.IsNaN(_start)) _start = _rt.TimeState.Time;
-            if (!Wager && SingltonClass.Instance is { } s) s.isMultiplayer = false;
+            if (!Wager && !_autopilot && SingltonClass.Instance is { } s) s.isMultiplayer = false;
         }
         else if (name == SceneNames.GameOver && double.IsNaN(_resultsAt))
         {
@@ -178,7 +180,7 @@ public sealed class ReplaySession
             _endTime = Elapsed;
             _resultsAt = _rt.TimeState.Time;
         }
-        else if (!double.IsNaN(_start) && double.IsNaN(_resultsAt) && name != SceneNames.GamePlay)
+        else if (!double.IsNaN(_start) && double.IsNaN(_resultsAt) && !IsRace(name))
         {
             // The run was left some other way (a menu): it did not complete.
             _outcome = RunOutcome.Failed;
@@ -217,7 +219,7 @@ public sealed class ReplaySession
             else if (settled) Finish();
             return;
         }
-        if (double.IsNaN(_start) || _rt.Scenes.ActiveName != RaceScene) return;
+        if (double.IsNaN(_start) || !IsRace(_rt.Scenes.ActiveName)) return;
         var gp = GamePlay.instance;
         if (gp is null || !gp.IsAlive) return;
 
