@@ -10,6 +10,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "physics": PhysicsBench.Run(); break;
     case "synth": SynthBench.Run(); break;
     case "level": return LevelBench.Run(args);
-    default: Console.WriteLine("usage: Skarvel.Bench <save|save-fuzz [CASES] [SEED]|save-kill [KILLS] [SEED]|bike|synth|physics|level>"); return 1;
+    case "wager": return WagerBench.Run(args);
+    default: Console.WriteLine("usage: Skarvel.Bench <save|save-fuzz [CASES] [SEED]|save-kill [KILLS] [SEED]|bike|synth|physics|level|wager [RACES]>"); return 1;
 }
 return 0;
