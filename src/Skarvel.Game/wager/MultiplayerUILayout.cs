@@ -165,21 +165,10 @@ public static partial class MultiplayerUILayout
         var face = e.AddComponent<Image>();
         face.Sprite = LobbyArt.Card(i);
         face.Type = ImageType.Sliced;
-        var b = e.AddComponent<Button>();
-        b.TargetGraphic = face;
+        var b = Widgets.Pressable(e, face, () => ui.BetAndStart(stake));
         b.PressedScale = 0.95f;
-        b.Colors = new ColorBlock
-        {
-            Normal = Color.White,
-            Highlighted = new Color(0.92f, 0.95f, 1f),
-            Pressed = new Color(0.78f, 0.78f, 0.82f),
-            // A locked card stays solid so the backdrop never shows through it.
-            Disabled = new Color(0.62f, 0.64f, 0.72f, 1f),
-            FadeDuration = 0.08f,
-        };
-        e.AddComponent<HoverLift>().button = b;
-        b.OnClick.AddListener(Widgets.ClickSound);
-        b.OnClick.AddListener(() => ui.BetAndStart(stake));
+        // A locked card stays solid so the backdrop never shows through it.
+        b.Colors.Disabled = new Color(0.62f, 0.64f, 0.72f, 1f);
         b.Interactable = false;
 
         var t = Widgets.Label(e.Transform, "Name", name, 36, Anchors.Top, new Vector2(0, -26), new Vector2(240, 48), Color.White, bold: true);
