@@ -153,17 +153,23 @@ public sealed class AudioMixerTests : IDisposable
         _mixer.Render(buf);
         // Only the sound work is measured (what the engine advances each frame, the sync, the mix), not the rest of the frame.
         var sys = AudioSystem.For(_f.Rt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        void Frames()
         {
-            _src.Pitch = 0.5f + i / 60f;
-            if (i == 60) _src.PlayOneShot(clip); // a voice starting and one ending on the way
-            if (i == 90) _src.Stop();
-            sys.Update(1f / 60f);
-            _mixer.Sync(_f.Rt);
-            _mixer.Render(buf);
-            if (i == 90) _src.Play();
+            for (int i = 0; i < 120; i++)
+            {
+                _src.Pitch = 0.5f + i / 60f;
+                if (i == 60) _src.PlayOneShot(clip); // a voice starting and one ending on the way
+                if (i == 90) _src.Stop();
+                sys.Update(1f / 60f);
+                _mixer.Sync(_f.Rt);
+                _mixer.Render(buf);
+                if (i == 90) _src.Play();
+            }
         }
+        // One pass first, so the runtime's own first-call work (compiling, tiering up) is not counted.
+        Frames();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.All(buf, x => Assert.InRange(x, -1f, 1f));
