@@ -17,6 +17,7 @@ internal static class Results
         GameOver.flipReward = flip;
         LevelSelection.CurrentLevel = level;
         state.isMultiplayer = multiplayer;
+        state.stakeInPlay = multiplayer;
         f.Rt.Scenes.LoadNow(SceneNames.GameOver);
         f.Frames(1);
         return f.Find("GameOver").GetComponent<GameOver>()!;

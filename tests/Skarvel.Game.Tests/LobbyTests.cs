@@ -398,7 +398,8 @@ public sealed class WagerRaceTests
         Assert.Equal(playerFirst, state.isWon);
         Assert.Equal(playerFirst, !Motorcycle_Controller.isControllable);
         Assert.Equal(!playerFirst, !Enemy_Motorcycle_Controller.isControllable);
-        // The opponent's finish does not end the run; the player's does, 3 s later, and the outcome stands.
+        // Neither finish ends the run at once: the player's ends it 3 s later, the rival's a few seconds of
+        // riding later (a lost race is not ridden to the end), and the outcome stands.
         f.Seconds(1f);
         Assert.Equal(SceneNames.Multiplayer, f.Rt.Scenes.ActiveName);
         f.Hold(ScriptControl.Throttle);
@@ -406,9 +407,9 @@ public sealed class WagerRaceTests
         f.Rt.Scenes.Loaded += loads.Add;
         for (int frame = 0; frame < 60 * 30 && loads.Count == 0; frame++) f.Frames(1);
         Assert.Equal([SceneNames.GameOver], loads);
-        Assert.True(GameOver.leveldone);
+        Assert.Equal(playerFirst, GameOver.leveldone);
         Assert.Equal(playerFirst, state.isWon);
         Assert.True(state.isMultiplayer);
-        Assert.False(Enemy_Motorcycle_Controller.isControllable || Motorcycle_Controller.isControllable);
+        Assert.False(Enemy_Motorcycle_Controller.isControllable || (playerFirst && Motorcycle_Controller.isControllable));
     }
 }

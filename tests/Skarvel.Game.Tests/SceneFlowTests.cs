@@ -21,7 +21,7 @@ public class SceneFlowTests
             rows.Add(SceneNames.LevelSelection, Setup.None, wager, "Career>Level 1", SceneNames.GamePlay);
             rows.Add(SceneNames.LevelSelection, Setup.None, wager, "Back", SceneNames.VehicleSelection);
             string level = wager ? SceneNames.Multiplayer : SceneNames.GamePlay;
-            rows.Add(level, Setup.None, wager, "Pause button>Restart", SceneNames.GamePlay);
+            if (!wager) rows.Add(level, Setup.None, wager, "Pause button>Restart", SceneNames.GamePlay);
             rows.Add(level, Setup.None, wager, "Pause button>Main menu", SceneNames.VehicleSelection);
             rows.Add(level, Setup.CrashOffer, wager, "Give up", SceneNames.GameOver);
         }
@@ -57,6 +57,7 @@ public class SceneFlowTests
         {
             state.data.balance = 500;
             state.data.prizeAmount = 200;
+            state.stakeInPlay = true;
             state.matchOutcomeDecided = true;
             state.isWon = true;
             // The opponent's answer to a rematch is the next draw.

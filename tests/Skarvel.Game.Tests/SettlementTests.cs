@@ -22,6 +22,7 @@ internal static class Match
         d.opponentRank = opponentRank;
         record?.Invoke(d);
         state.isMultiplayer = true;
+        state.stakeInPlay = true;
         state.matchOutcomeDecided = won is not null;
         state.isWon = won ?? true;
         f.Rt.Scenes.LoadNow(SceneNames.GameOver);
@@ -119,6 +120,7 @@ public class SettlementTests
         var state = SingltonClass.Instance!;
         state.data.balance = 400;
         state.data.prizeAmount = 200;
+        state.stakeInPlay = true;
         state.isWon = true; // left by the last match
         f.Load(1, multiplayer: true, scene: SceneNames.Multiplayer);
         f.Frames(30);
@@ -135,6 +137,65 @@ public class SettlementTests
         var file = Match.File;
         Assert.Equal((400, 1, 0), (file.balance, file.totalMatches, file.totalWins));
         Assert.Equal("400", go.walletCoinText!.Value);
+    }
+
+    // How a race ends when the player's bike is not the one over the line.
+    [Theory]
+    [InlineData("rival first, player standing", false)]
+    [InlineData("rider over the line without the bike", true)]
+    public void A_race_ends_on_the_first_racer_over_the_line(string how, bool won)
+    {
+        using var f = new LevelFixture(LevelFixture.FlatLevel());
+        var state = SingltonClass.Instance!;
+        state.data.balance = 400;
+        state.data.prizeAmount = 200;
+        state.stakeInPlay = true;
+        var gp = f.Load(1, multiplayer: true, scene: SceneNames.Multiplayer);
+        f.Frames(10);
+        if (won) gp.FinishReached();
+        else { state.isWon = false; state.matchOutcomeDecided = true; }
+        f.Frames(2);
+        Assert.True(state.matchOutcomeDecided, how);
+        Assert.Equal(won, state.isWon);
+        if (!won)
+        {
+            // Said at once; the results follow a few seconds of riding later, not never.
+            Assert.True(gp.raceLostBanner!.ActiveSelf);
+            f.Seconds(GamePlay.RaceOverSeconds - 1f);
+            Assert.Equal(SceneNames.Multiplayer, f.Rt.Scenes.ActiveName);
+            f.Seconds(1.5f);
+            Assert.Equal(SceneNames.GameOver, f.Rt.Scenes.ActiveName);
+            Match.UntilPaid(f, f.Find("GameOver").GetComponent<GameOver>()!);
+            Assert.Equal((400, 1, 0), (Match.File.balance, Match.File.totalMatches, Match.File.totalWins));
+        }
+    }
+
+    // A race cannot be run twice on one stake, and a race nobody staked for pays no pot.
+    [Fact]
+    public void A_stake_pays_for_one_race_only()
+    {
+        using var f = new LevelFixture(LevelFixture.FlatLevel());
+        var state = SingltonClass.Instance!;
+        state.data.balance = 400;
+        state.data.prizeAmount = 200;
+        state.stakeInPlay = true;
+        var gp = f.Load(1, multiplayer: true, scene: SceneNames.Multiplayer);
+        f.Frames(2);
+        Assert.False(f.Find("Restart").ActiveSelf);
+        gp.Restart();
+        f.Frames(2);
+        Assert.Equal(SceneNames.Multiplayer, f.Rt.Scenes.ActiveName);
+
+        // The first results settle the stake; the same results reached again (no new stake) pay nothing.
+        var go = Match.Open(f, won: true, balance: 400, stake: 100);
+        Match.UntilPaid(f, go);
+        Assert.Equal((600, 1, 1), (Match.File.balance, Match.File.totalMatches, Match.File.totalWins));
+        state.matchOutcomeDecided = true;
+        state.isWon = true;
+        f.Rt.Scenes.LoadNow(SceneNames.GameOver);
+        f.Frames(1);
+        Match.UntilPaid(f, f.Find("GameOver").GetComponent<GameOver>()!);
+        Assert.Equal((600, 1, 1), (Match.File.balance, Match.File.totalMatches, Match.File.totalWins));
     }
 
     // The lobby wrapped the rotation after showing the last portrait: the results show that last one.

@@ -37,6 +37,12 @@ public partial class GamePlay : Component
     public void FinishReached()
     {
         finishReached = true;
+        // The rider over the line wins the race as the bike would have, unless the rival was first.
+        if (isMultiplayer && SingltonClass.Instance is { matchOutcomeDecided: false } state)
+        {
+            state.isWon = true;
+            state.matchOutcomeDecided = true;
+        }
         if (!forcontinue && Continue is not { ActiveSelf: true }) return;
         forcontinue = false;
         Continue?.SetActive(false);

@@ -55,6 +55,8 @@ public partial class GamePlay : Component
     public AudioSource? bgAudioScource;
     public Material? transparentMaterial;
     public bool isMultiplayer;
+    /// <summary>The "rival finished first" caption of a wager race.</summary>
+    public Entity? raceLostBanner;
 
     /// <summary>The environment switched on for this run (index into <see cref="environmentAndAudios"/>).</summary>
     public int CurrentEnvironment { get; private set; } = -1;
@@ -158,6 +160,25 @@ public partial class GamePlay : Component
         // Riding time for the results: a crash or the finish stops it, a revive goes on from there.
         if (Motorcycle_Controller.isControllable && !Motorcycle_Controller.crash) GameOver.runTime += Time.DeltaTime;
         if (aiPlayer.Exists() && aiPlayer!.GetComponentInChildren<Enemy_Motorcycle_Controller>(true) is { } ai) ai.accelerate = true;
+        RaceLostCheck();
+    }
+
+    /// <summary>Seconds of riding left to a player whose rival has crossed the line first.</summary>
+    public const float RaceOverSeconds = 4f;
+    private float _lostFor;
+    private bool _raceOver;
+
+    // Once the rival is over the line the match is lost: the player sees it said and, a few seconds of
+    // riding later, the results, instead of a race scene that never ends for a bike at a standstill.
+    private void RaceLostCheck()
+    {
+        if (!isMultiplayer || finishReached || SingltonClass.Instance is not { matchOutcomeDecided: true, isWon: false }) return;
+        if (_lostFor == 0f) raceLostBanner?.SetActive(true);
+        _lostFor += Time.DeltaTime;
+        if (_lostFor < RaceOverSeconds || _raceOver) return;
+        _raceOver = true;
+        forcontinue = false;
+        levelfail();
     }
 
     /// <summary>Updates both progress bars and lights the stars the player's bar has reached.</summary>
@@ -265,6 +286,8 @@ public partial class GamePlay : Component
 
     public void Restart()
     {
+        // A wager race is paid for by its stake: starting it again would be a second race on one stake.
+        if (isMultiplayer) return;
         Time.TimeScale = 1f;
         Runtime.Scenes.Load(SceneNames.GamePlay);
     }

@@ -77,6 +77,11 @@ public sealed partial class LevelHud
         // Far enough up that its circle stays clear of the throttle's.
         Pedal(root, controls, "Jump", "icon-jump", Anchors.BottomRight, new Vector2(-210, 285), 120, ScriptControl.Jump);
 
+        // A wager race the rival has won: said at once, in the middle of the screen.
+        var lost = Widgets.Label(root, "Race lost", "YOUR RIVAL FINISHED FIRST", 44, Anchors.Center, new Vector2(0, 120), new Vector2(900, 64), new Color(1f, 0.42f, 0.32f), bold: true);
+        lost.Entity.SetActive(false);
+        gp.raceLostBanner = lost.Entity;
+
         hud.tipText = Widgets.Label(root, "Tip", KeysHint, 24, Anchors.Bottom, new Vector2(0, 40), new Vector2(640, 40), new Color(1, 1, 1, 0.95f));
 
         BuildPausePanel(gp, hud, root);
@@ -100,8 +105,8 @@ public sealed partial class LevelHud
         Button Row(int row, string name, string text, ButtonColor colour, Action click) =>
             Widgets.TextButton(panel.Transform, name, text, Anchors.Top, new Vector2(0, -(PauseRowsTop + row * PauseRowStep)), size, colour, click);
         Row(0, "Resume", "RESUME", ButtonColor.Green, gp.Resume);
-        Row(1, "Restart", "RESTART", ButtonColor.Orange, gp.Restart);
-        Row(2, "Main menu", "MAIN MENU", ButtonColor.Blue, gp.mainmenu);
+        hud.restartButton = Row(1, "Restart", "RESTART", ButtonColor.Orange, gp.Restart).Entity;
+        hud.mainMenuButton = Row(2, "Main menu", "MAIN MENU", ButtonColor.Blue, gp.mainmenu).Entity;
         var leave = Row(3, "Leave race", "LEAVE RACE", ButtonColor.Red, gp.abortMultiplayer);
         hud.leaveButton = leave.Entity;
         leave.Entity.SetActive(false);

@@ -22,7 +22,7 @@ public sealed partial class LevelHud : Component
     public Text? reviveLabel;
     public Text? tipText;
     public Text? countdownText;
-    public Entity? leaveButton;
+    public Entity? leaveButton, restartButton, mainMenuButton;
     /// <summary>The pause panel's frame; it grows by one row when the wager race shows its leave button.</summary>
     public UiRect? pausePanel;
     /// <summary>The racers' faces beside the two bars, and the pot under the flip score (wager race only).</summary>
@@ -42,8 +42,11 @@ public sealed partial class LevelHud : Component
     {
         if (gamePlay is { isMultiplayer: true } && leaveButton is not null)
         {
+            // A race cannot be started again on the same stake: its rows are resume, main menu and leave.
             leaveButton.SetActive(true);
-            if (pausePanel is not null) pausePanel.SizeDelta = new Vector2(pausePanel.SizeDelta.X, PausePanelHeight(rows: 4));
+            restartButton?.SetActive(false);
+            MoveRowUp(mainMenuButton);
+            MoveRowUp(leaveButton);
             ShowRacers();
         }
         // The layout's own advice, when it has some, replaces the keys hint.
@@ -77,6 +80,11 @@ public sealed partial class LevelHud : Component
             if (_tipTime > 5f) tipText.Alpha = MathF.Max(0f, 1f - (_tipTime - 5f));
             if (_tipTime > 6f) tipText.Entity.SetActive(false);
         }
+    }
+
+    private static void MoveRowUp(Entity? row)
+    {
+        if (row?.Rect() is { } r) r.AnchoredPosition += new Vector2(0, PauseRowStep);
     }
 
     private void ShowRacers()

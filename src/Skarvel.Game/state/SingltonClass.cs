@@ -22,6 +22,8 @@ public class SingltonClass : Component
     public bool abortedMultiplayer;
     /// <summary>A bike has reached the finish in the current wager match, so isWon is final.</summary>
     public bool matchOutcomeDecided;
+    /// <summary>A stake has left the balance for the race to come and the results have not settled it yet.</summary>
+    public bool stakeInPlay;
 
     /// <summary>One badge per rank; rank r (r ≥ 1) uses entry r − 1.</summary>
     public Sprite[] rankBadges = Array.Empty<Sprite>();

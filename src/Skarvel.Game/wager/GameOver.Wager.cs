@@ -64,14 +64,18 @@ public partial class GameOver
         // whatever the last match left in isWon.
         _won = state.matchOutcomeDecided && state.isWon;
         state.matchOutcomeDecided = false;
+        // Only a race some stake was paid for is a match: one reached without a stake (a jump straight
+        // into the race scene) pays no pot and counts nothing, so the last match's pot is never paid twice.
+        bool staked = state.stakeInPlay;
+        state.stakeInPlay = false;
         // The race's flips are not the career's: they would pay at the next finished level.
         Motorcycle_Controller.score = 0;
 
         var data = Progress.Data;
-        betCoins = totalBetCoins = Math.Max(0, data.prizeAmount);
+        betCoins = totalBetCoins = staked ? Math.Max(0, data.prizeAmount) : 0;
         prevBalance = data.SafeBalance();
         total = (int)Math.Min(int.MaxValue, (long)prevBalance + betCoins);
-        Settle(data);
+        if (staked) Settle(data);
 
         if (winnerGlow is not null)
         {

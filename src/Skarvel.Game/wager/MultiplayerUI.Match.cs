@@ -44,6 +44,7 @@ public partial class MultiplayerUI
         data.balance = data.SafeBalance() - bet;
         // The stake is gone from here on: it is on disk before the search starts.
         Progress.SaveAndReadBack();
+        if (SingltonClass.Instance is { } state) state.stakeInPlay = true;
 
         if (Sounds is { } s)
         {

@@ -23,6 +23,7 @@ public static class WagerStake
         data.prizeAmount = (int)Math.Min(int.MaxValue, 2L * stake);
         data.balance = data.SafeBalance() - stake;
         Progress.SaveAndReadBack();
+        if (SingltonClass.Instance is { } state) state.stakeInPlay = true;
         return true;
     }
 
