@@ -139,6 +139,16 @@ public class SettlementTests
         Assert.Equal("400", go.walletCoinText!.Value);
     }
 
+    // A race on the flat level with a stake of 100 taken from a balance of 500.
+    private static (SingltonClass, GamePlay) StakedRace(LevelFixture f)
+    {
+        var state = SingltonClass.Instance!;
+        state.data.balance = 400;
+        state.data.prizeAmount = 200;
+        state.stakeInPlay = true;
+        return (state, f.Load(1, multiplayer: true, scene: SceneNames.Multiplayer));
+    }
+
     // How a race ends when the player's bike is not the one over the line.
     [Theory]
     [InlineData("rival first, player standing", false)]
@@ -146,11 +156,7 @@ public class SettlementTests
     public void A_race_ends_on_the_first_racer_over_the_line(string how, bool won)
     {
         using var f = new LevelFixture(LevelFixture.FlatLevel());
-        var state = SingltonClass.Instance!;
-        state.data.balance = 400;
-        state.data.prizeAmount = 200;
-        state.stakeInPlay = true;
-        var gp = f.Load(1, multiplayer: true, scene: SceneNames.Multiplayer);
+        var (state, gp) = StakedRace(f);
         f.Frames(10);
         if (won) gp.FinishReached();
         else { state.isWon = false; state.matchOutcomeDecided = true; }
@@ -175,11 +181,7 @@ public class SettlementTests
     public void A_stake_pays_for_one_race_only()
     {
         using var f = new LevelFixture(LevelFixture.FlatLevel());
-        var state = SingltonClass.Instance!;
-        state.data.balance = 400;
-        state.data.prizeAmount = 200;
-        state.stakeInPlay = true;
-        var gp = f.Load(1, multiplayer: true, scene: SceneNames.Multiplayer);
+        var (state, gp) = StakedRace(f);
         f.Frames(2);
         Assert.False(f.Find("Restart").ActiveSelf);
         gp.Restart();
