@@ -11,6 +11,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "synth": SynthBench.Run(); break;
     case "level": return LevelBench.Run(args);
     case "wager": return WagerBench.Run(args);
-    default: Console.WriteLine("usage: Skarvel.Bench <save|save-fuzz [CASES] [SEED]|save-kill [KILLS] [SEED]|bike|synth|physics|level|wager [RACES]>"); return 1;
+    case "soak": return SoakBench.Run(args);
+    default: Console.WriteLine("usage: Skarvel.Bench <save|save-fuzz [CASES] [SEED]|save-kill [KILLS] [SEED]|bike|synth|physics|level|wager [RACES]|soak [RUNS] [--processes]>"); return 1;
 }
 return 0;

@@ -211,15 +211,33 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void A_byte_order_mark_is_read_past_and_an_endless_file_is_refused_at_the_size_limit()
+    public void A_byte_order_mark_is_read_past_a_device_or_a_pipe_is_never_read_and_a_huge_file_is_refused()
     {
         using var content = new ContentFolder().Level("01-a.json", "\uFEFF" + Good).Level("03-c.json", Good);
-        if (OperatingSystem.IsWindows()) return; // no /dev/zero to point at
+        if (!OperatingSystem.IsLinux()) return; // no /dev/zero or mkfifo to point at
         File.CreateSymbolicLink(Path.Combine(content.LevelsDir, "02-b.json"), "/dev/zero");
+        // A pipe would hold the start until something wrote to it.
+        System.Diagnostics.Process.Start("mkfifo", [Path.Combine(content.LevelsDir, "04-d.json")])!.WaitForExit();
+        using (var huge = File.Create(Path.Combine(content.LevelsDir, "05-e.json"))) huge.SetLength(5 << 20);
         content.Load();
-        var error = Assert.Single(LevelCatalog.Errors);
-        Assert.Equal("levels/02-b.json: is larger than 4 MB", error.ToString());
+        Assert.Equal(["levels/02-b.json: is a device, not a file", "levels/04-d.json: is a FIFO (named pipe), not a file", "levels/05-e.json: is larger than 4 MB"],
+            LevelCatalog.Errors.Select(e => e.ToString()));
         Assert.Equal("1 3", string.Join(" ", Enumerable.Range(1, LevelCatalog.Count).Where(LevelCatalog.IsAvailable)));
+    }
+
+    [Fact]
+    public void A_broken_environment_leaves_the_others_their_numbers()
+    {
+        using var content = new ContentFolder();
+        string dir = Path.Combine(content.Root, "environments");
+        var names = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal).ToArray();
+        content.Load();
+        var shipped = LevelCatalog.Environments.Select(e => e.Name).ToArray();
+        File.WriteAllText(names[1], "{");
+        content.Load();
+        Assert.StartsWith("environments/" + Path.GetFileName(names[1]), Assert.Single(LevelCatalog.Errors).ToString());
+        // Its place is taken by the first, and every later one keeps its number.
+        Assert.Equal([shipped[0], shipped[0], .. shipped[2..]], LevelCatalog.Environments.Select(e => e.Name));
     }
 
     [Fact]

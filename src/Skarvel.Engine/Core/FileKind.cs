@@ -39,10 +39,30 @@ public static partial class FileKinds
                 // An unusual C library: fall through to what .NET itself can tell.
             }
         }
+        bool macRegular = false;
+        if (OperatingSystem.IsMacOS())
+        {
+            try
+            {
+                var k = Mac(path);
+                if (k is not null && k != FileKind.Regular) return k.Value;
+                macRegular = k == FileKind.Regular;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
         if (Directory.Exists(path)) return FileKind.Folder;
         if (!File.Exists(path)) return FileKind.Missing;
-        try { size = new FileInfo(path).Length; } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return FileKind.Unknown;
+        FileAttributes attributes = 0;
+        try
+        {
+            var info = new FileInfo(path);
+            size = info.Length;
+            attributes = info.Attributes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // Windows keeps its pipes out of the file system; what File.Exists finds there is a file.
+        if (OperatingSystem.IsWindows()) return (attributes & FileAttributes.Device) != 0 ? FileKind.Device : FileKind.Regular;
+        return macRegular ? FileKind.Regular : FileKind.Unknown;
     }
 
     /// <summary>"a folder", "a FIFO"... for messages.</summary>
@@ -65,6 +85,31 @@ public static partial class FileKinds
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 
+    // The macOS stat of 64-bit inodes (the only one on arm64; "stat$INODE64" on x64) has st_mode at byte 4.
+    [LibraryImport("libc", EntryPoint = "stat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int MacStatArm(string path, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "stat$INODE64", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int MacStatX64(string path, byte* buffer);
+
+    private static unsafe FileKind? Mac(string path)
+    {
+        byte* buf = stackalloc byte[BufferSize];
+        int r = RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? MacStatArm(path, buf) : MacStatX64(path, buf);
+        if (r != 0) return null;
+        return KindOfMode(*(ushort*)(buf + 4) & 0xF000);
+    }
+
+    private static FileKind KindOfMode(int mode) => mode switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Folder,
+        0x1000 => FileKind.Fifo,
+        0x2000 or 0x6000 => FileKind.Device,
+        0xC000 => FileKind.Socket,
+        _ => FileKind.Unknown,
+    };
+
     private static unsafe FileKind? Linux(string path, out long size)
     {
         size = 0;
@@ -75,16 +120,7 @@ public static partial class FileKinds
             // Other errors (permission on a parent, say) are left to the open that follows, which says it in words.
             return errno is Enoent or Enotdir ? FileKind.Missing : null;
         }
-        int mode = *(ushort*)(buf + ModeOffset) & 0xF000;
         size = *(long*)(buf + SizeOffset);
-        return mode switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Folder,
-            0x1000 => FileKind.Fifo,
-            0x2000 or 0x6000 => FileKind.Device,
-            0xC000 => FileKind.Socket,
-            _ => FileKind.Unknown,
-        };
+        return KindOfMode(*(ushort*)(buf + ModeOffset) & 0xF000);
     }
 }

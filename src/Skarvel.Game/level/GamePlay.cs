@@ -68,6 +68,7 @@ public partial class GamePlay : Component
         instance = this;
         isMultiplayer = SingltonClass.Instance?.isMultiplayer ?? false;
         CurrentLevelPlaying = isMultiplayer ? RaceLayout() : LevelSelection.CurrentLevel - 1;
+        if (isMultiplayer) Log.Info($"wager race on the layout of level {CurrentLevelPlaying + 1}");
         level[CurrentLevelPlaying].LevelsObject?.SetActive(true);
         LevelServices.RefreshInternet();
     }

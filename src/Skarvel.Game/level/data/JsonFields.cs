@@ -335,6 +335,10 @@ public sealed class JsonFields
     /// <summary>The text of a content file, read to at most <see cref="ContentLimits.MaxFileBytes"/> whatever the file claims its size is.</summary>
     public static string ReadFile(string path, string file)
     {
+        // A pipe among the content files would hold the start for ever, and a device never ends.
+        var kind = FileKinds.Of(path, out _);
+        if (kind is not (FileKind.Regular or FileKind.Unknown))
+            throw new ContentException(new ContentError(file, "", "", $"is {FileKinds.Describe(kind)}, not a file"));
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);

@@ -55,7 +55,7 @@ public static class LevelCatalog
             var errors = new List<ContentError>();
             var problems = new Dictionary<int, ContentError>();
             _levels = ReadLevels(Path.Combine(root, "levels"), errors, problems);
-            _environments = ReadAll(Path.Combine(root, "environments"), EnvironmentLoader.Parse, errors);
+            _environments = ReadEnvironments(Path.Combine(root, "environments"), errors);
             _errors = errors;
             _problems = problems;
             foreach (var e in errors) Log.Error($"content: {e}");
@@ -141,20 +141,41 @@ public static class LevelCatalog
     private static string NameOf(string folder, string path) =>
         Path.GetRelativePath(Path.GetDirectoryName(folder) ?? folder, path).Replace('\\', '/');
 
-    private static List<T> ReadAll<T>(string folder, Func<string, string, T> parse, List<ContentError> errors)
+    // Environments keep the number their file name begins with ("2-frozen-pass.json" is 2), as levels do:
+    // a broken one is reported and its place taken by the first good one, so the levels after it keep
+    // their looks. Files without a number follow the numbered ones in name order.
+    private static List<EnvironmentDef> ReadEnvironments(string folder, List<ContentError> errors)
     {
-        var list = new List<T>();
+        var list = new List<EnvironmentDef>();
         if (!Directory.Exists(folder))
         {
             errors.Add(new ContentError(folder, "", "", "folder is missing"));
             return list;
         }
+        var numbered = new SortedDictionary<int, EnvironmentDef?>();
+        var unnumbered = new List<EnvironmentDef>();
         foreach (var path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
             string name = NameOf(folder, path);
-            try { list.Add(parse(JsonFields.ReadFile(path, name), name)); }
+            string file = Path.GetFileName(path);
+            int dash = file.IndexOf('-');
+            int? number = dash is > 0 and <= 2 && file[..dash].All(char.IsAsciiDigit) ? int.Parse(file[..dash], CultureInfo.InvariantCulture) : null;
+            if (number is { } taken && numbered.ContainsKey(taken))
+            {
+                errors.Add(new ContentError(name, "", "", $"environment {taken} has another file already; this one is left out"));
+                continue;
+            }
+            EnvironmentDef? def = null;
+            try { def = EnvironmentLoader.Parse(JsonFields.ReadFile(path, name), name); }
             catch (ContentException e) { errors.Add(e.Error); }
+            if (number is { } n) numbered[n] = def;
+            else if (def is not null) unnumbered.Add(def);
         }
+        var first = numbered.Values.FirstOrDefault(d => d is not null) ?? unnumbered.FirstOrDefault();
+        if (first is null) return list;
+        int count = numbered.Count > 0 ? numbered.Keys.Max() + 1 : 0;
+        for (int n = 0; n < count; n++) list.Add(numbered.GetValueOrDefault(n) ?? first);
+        list.AddRange(unnumbered);
         return list;
     }
 }
