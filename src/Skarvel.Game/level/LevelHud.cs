@@ -36,12 +36,18 @@ public sealed partial class LevelHud : Component
 
     protected override void OnCreate() => instance = this;
 
+    /// <summary>The crash panel's keys; a wager race cannot be restarted.</summary>
+    public const string CrashKeys = "Enter or C: revive    R: restart    Esc: give up";
+    public const string CrashKeysRace = "Enter or C: revive    Esc: give up";
+    public Text? crashKeys;
+
     private const string KeysHint = "Right/D throttle   Left/A brake   Up/W, Down/S lean   Space jump";
 
     protected override void OnStart()
     {
         if (gamePlay is { isMultiplayer: true } && leaveButton is not null)
         {
+            if (crashKeys is not null) crashKeys.Value = CrashKeysRace;
             leaveButton.SetActive(true);
             if (pausePanel is not null) pausePanel.SizeDelta = new Vector2(pausePanel.SizeDelta.X, PausePanelHeight(rows: 4));
             ShowRacers();
