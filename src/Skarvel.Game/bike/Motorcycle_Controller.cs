@@ -19,6 +19,7 @@ public class Motorcycle_Controller : BikeController
     public static int score;
 
     public ParticleEmitter? backflipParticle, frontflipParticle;
+    public FlipCallout? flipCallout;
     public Text? scoreText1;
 
     protected override bool Controllable => isControllable;
@@ -34,6 +35,7 @@ public class Motorcycle_Controller : BikeController
         isControllable = true;
         backflipParticle = Runtime.Find("backflip particle")?.GetComponent<ParticleEmitter>();
         frontflipParticle = Runtime.Find("frontflip particle")?.GetComponent<ParticleEmitter>();
+        flipCallout = Runtime.Find(BikeEffects.CalloutName)?.GetComponent<FlipCallout>();
         CommonStart();
         scoreText1 = GamePlay.instance.Exists() ? GamePlay.instance!.levelscore : null;
         ShowScore();
@@ -44,18 +46,17 @@ public class Motorcycle_Controller : BikeController
         if (scoreText1 is not null) scoreText1.Value = "FLIP SCORE : " + score;
     }
 
+    public const int BackFlipPoints = 50, FrontFlipPoints = 60;
+
+    /// <summary>What the callout over the bike says for a flip.</summary>
+    public static string FlipWords(bool backFlip) => backFlip ? $"BACK FLIP +{BackFlipPoints}" : $"FRONT FLIP +{FrontFlipPoints}";
+
     protected override void Scored(bool backFlip)
     {
-        if (backFlip)
-        {
-            backflipParticle?.Emit(1);
-            score += 50;
-        }
-        else
-        {
-            frontflipParticle?.Emit(1);
-            score += 60;
-        }
+        var sparkle = backFlip ? backflipParticle : frontflipParticle;
+        if (sparkle is not null && body is not null) BikeEffects.Burst(sparkle, body, inAir);
+        score += backFlip ? BackFlipPoints : FrontFlipPoints;
+        flipCallout?.Show(FlipWords(backFlip), backFlip ? BikeEffects.BackFlipColour : BikeEffects.FrontFlipColour);
         ShowScore();
     }
 
