@@ -57,6 +57,7 @@ public static class SoakBench
         var samples = new List<Sample>();
         HashSet<string>? settled = null;
         var problems = new List<string>();
+        var openAtWarmup = new List<string>();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < runs; i++)
         {
@@ -72,10 +73,14 @@ public static class SoakBench
             using var self = Process.GetCurrentProcess();
             samples.Add(new Sample(GC.GetTotalMemory(false), self.WorkingSet64, OpenFiles(), self.Threads.Count, outcome, run.Elapsed.TotalSeconds));
             CheckFolder(dir, i, ref settled, problems);
+            if (i + 1 == Warmup) openAtWarmup = OpenFileNames();
             if ((i + 1) % 50 == 0) Console.WriteLine($"  {i + 1} runs, {clock.Elapsed.TotalSeconds:0} s");
         }
         CheckTemp(temp, problems);
         Report(samples, problems, processes: false);
+        // What is open now that was not after the first runs, so a growth can be traced.
+        foreach (var g in OpenFileNames().GroupBy(n => n).Select(g => (g.Key, Now: g.Count(), Then: openAtWarmup.Count(n => n == g.Key))).Where(t => t.Now > t.Then))
+            Console.WriteLine($"  open now {g.Now} (after run {Warmup}: {g.Then}): {g.Key}");
         return problems.Count == 0 ? 0 : 1;
     }
 
@@ -208,6 +213,22 @@ public static class SoakBench
 
     // ---- checks ----
 
+    private static List<string> OpenFileNames()
+    {
+        var names = new List<string>();
+        try
+        {
+            foreach (var fd in Directory.GetFileSystemEntries("/proc/self/fd"))
+            {
+                try { names.Add(new FileInfo(fd).LinkTarget ?? "?"); }
+                catch (IOException) { }
+            }
+        }
+        catch (IOException) { }
+        // Pipes and sockets differ by inode only: count them by kind.
+        return names.Select(n => n.StartsWith("pipe:", StringComparison.Ordinal) ? "pipe" : n.StartsWith("socket:", StringComparison.Ordinal) ? "socket" : n.StartsWith("anon_inode:", StringComparison.Ordinal) ? n : n).ToList();
+    }
+
     private static int OpenFiles()
     {
         try { return Directory.GetFileSystemEntries("/proc/self/fd").Length; }
@@ -238,7 +259,10 @@ public static class SoakBench
 
     private static void Report(List<Sample> samples, List<string> problems, bool processes)
     {
-        var early = samples.Skip(Warmup).Take(50).ToList();
+        // The runtime loads the last of its own pieces during the first runs (assemblies, pool threads):
+        // growth is judged from a quarter of the way in.
+        int from = Math.Max(Warmup, samples.Count / 4);
+        var early = samples.Skip(from).Take(50).ToList();
         var late = samples.Skip(samples.Count - 50).ToList();
         static double Median(IEnumerable<double> xs)
         {
@@ -253,7 +277,7 @@ public static class SoakBench
 
         Console.WriteLine($"soak: {samples.Count} runs ({(processes ? "fresh processes" : "in one process")}), {samples.Sum(s => s.Seconds):0} s of wall time");
         foreach (var g in samples.GroupBy(s => s.Outcome).OrderBy(g => g.Key)) Console.WriteLine($"  {g.Key}: {g.Count()}");
-        Console.WriteLine($"  {"",-22}{"runs " + (Warmup + 1) + "-" + (Warmup + early.Count),14}{"last " + late.Count,12}");
+        Console.WriteLine($"  {"",-22}{"runs " + (from + 1) + "-" + (from + early.Count),14}{"last " + late.Count,12}");
         if (!processes) Console.WriteLine($"  {"managed heap (MB)",-22}{managedEarly,14:0.0}{managedLate,12:0.0}");
         Console.WriteLine($"  {(processes ? "peak memory (MB)" : "resident (MB)"),-22}{rssEarly,14:0.0}{rssLate,12:0.0}");
         Console.WriteLine($"  {"open files",-22}{filesEarly,14:0}{filesLate,12:0}");

@@ -220,7 +220,7 @@ public sealed class BikeControllerTests : IDisposable
     {
         var bike = BikeOnFloor();
         bike.is2D = is2D;
-        var hand = bike.leftHand!;
+        var torso = bike.GetComponentInChildren<BodyTrigger>()!.Transform.Parent!;
         var wings = bike.wings!;
         Motorcycle_Controller.crash = true;
         _f.Rt.RunFrames(1);
@@ -230,7 +230,8 @@ public sealed class BikeControllerTests : IDisposable
         Assert.False(wings.IsAlive);
         foreach (var j in new Joint[] { bike.leftHand!, bike.rightHand!, bike.leftFoot!, bike.rightFoot!, bike.hips! })
             Assert.False(j.IsAlive);
-        Assert.Same(hand.Transform, SmoothFollow.instance!.target);
+        // The camera stays on the rider's body.
+        Assert.Same(torso, SmoothFollow.instance!.target);
         Assert.False(Physics.GetIgnoreLayerCollision(Layers.Motorcycle, Layers.Ragdoll));
         var parts = new[] { bike.body!, bike.frontFork!, bike.rearFork!, bike.frontWheel!, bike.rearWheel! };
         Assert.Equal(!is2D, parts.All(p => p.Constraints == RigidbodyConstraints.None));

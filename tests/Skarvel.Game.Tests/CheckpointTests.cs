@@ -182,9 +182,12 @@ public class CheckpointTests
         var campos = BodyTrigger.instance!.campos!;
         var probe = f.Probe("Untagged", new Vector3(220, 1, 0));
         f.Frames(2);
+        Assert.False(campos.IsAlive);
+        // As after a crash, the fall is seen before the offer covers it.
+        Assert.False(gp.Continue!.ActiveSelf);
+        f.Seconds(GamePlay.CrashOfferDelay);
         Assert.True(gp.forcontinue);
         Assert.True(gp.Continue!.ActiveSelf);
-        Assert.False(campos.IsAlive);
         Assert.False(Motorcycle_Controller.crash);
     }
 

@@ -17,19 +17,30 @@ public class LevelHudTests
         f.Rt.Input.MousePosition = new Vector2((box.X + box.XMax) / 2, Screen.Height - (box.Y + box.YMax) / 2);
     }
 
+    /// <summary>Ten seconds of the mouse held on the throttle: it stays held every frame, even when the hand drifts off the button.</summary>
     [Fact]
-    public void A_pedal_held_with_the_pointer_keeps_its_control_held_while_the_throttle_turns()
+    public void The_throttle_stays_held_for_ten_seconds_of_mouse_hold_and_lets_go_with_the_button()
     {
-        using var f = new LevelFixture(LevelFixture.FlatLevel());
+        using var f = new LevelFixture(LevelFixture.FlatLevel(finish: "900").Replace("[300, 0]", "[1000, 0]"));
         var gp = f.Load(1);
         f.Frames(2);
-        PointAt(f, ButtonNamed(f, "Throttle"));
+        var throttle = ButtonNamed(f, "Throttle");
+        PointAt(f, throttle);
+        var onButton = f.Rt.Input.MousePosition;
         f.Rt.Input.SetMouseButton(0, true);
-        f.Seconds(2);
-        // The button has turned all the way round its own centre and is still under the pointer.
+        for (int frame = 1; frame <= 600; frame++)
+        {
+            // Half way the pointer wanders off the button onto the track, then comes back.
+            if (frame == 200) f.Rt.Input.MousePosition = onButton + new Vector2(-300, -250);
+            if (frame == 400) f.Rt.Input.MousePosition = onButton + new Vector2(10, 5);
+            f.Frames(1);
+            if (frame == 1) continue; // the press reaches the bike with the next frame's controls
+            Assert.True(f.Bike.accelerate, $"the throttle let go {frame / 60f:0.00} s into the hold");
+        }
+        Assert.True(f.Bike.body!.Transform.Position.X > 60, "the bike should have been riding all along");
+        // The button stays upright; only its rev marker has swept round.
+        Assert.Equal(0f, throttle.Transform.LocalEulerAngles.Z, 0);
         Assert.Equal(310f, gp.raceButton!.Transform.LocalEulerAngles.Z, 0);
-        Assert.True(f.Bike.accelerate);
-        Assert.True(f.Bike.body!.Transform.Position.X > 5, "the bike should be riding");
         f.Rt.Input.SetMouseButton(0, false);
         f.Frames(2);
         Assert.False(f.Bike.accelerate);

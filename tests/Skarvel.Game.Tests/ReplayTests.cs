@@ -79,10 +79,10 @@ public class ReplayScriptTests
         const string Net = """{ "kind": "zone", "x": 40, "y": 1, "size": [2, 4], "components": { "revive": {}, "TriggerEvents": { "triggerAction": "Default", "destroyTrigger": true } } }""";
         var failed = Play("0 throttle down", 1, 60, LevelFixture.FlatLevel(Net));
         Assert.Equal(RunOutcome.Failed, failed.Outcome);
-        // The ring runs out 200 frames after the offer opened, before the script's 5 s would.
-        Assert.InRange(failed.Time, 6.5, 7.5);
+        // The offer opens a second after the fall; its ring runs out 200 frames later, before the script's 5 s would.
+        Assert.InRange(failed.Time, 7.5, 8.5);
 
-        var revived = Play("0 throttle down\n4 revive", 1, 60, LevelFixture.FlatLevel(Net));
+        var revived = Play("0 throttle down\n5 revive", 1, 60, LevelFixture.FlatLevel(Net));
         Assert.Equal(RunOutcome.Completed, revived.Outcome);
     }
 }

@@ -74,11 +74,15 @@ public sealed class SensorTests : IDisposable
         var trigger = BodyTrigger.instance!;
         var campos = trigger.campos!;
         Assert.True(_f.RunUntil(() => Motorcycle_Controller.crash, 1f));
-        Assert.True(GamePlay.instance!.forcontinue);
-        Assert.True(_f.Panel!.ActiveSelf);
+        // The offer waits a second so the fall is seen.
+        Assert.True(GamePlay.instance!.offerPending);
+        Assert.False(_f.Panel!.ActiveSelf);
         _f.Rt.RunFrames(1);
         Assert.False(campos.IsAlive);
         Assert.True(trigger.bonesCrackSC!.IsPlaying && trigger.hitSC!.IsPlaying && trigger.oohCrowdSC!.IsPlaying);
+        _f.Rt.RunFor(GamePlay.CrashOfferDelay);
+        Assert.True(GamePlay.instance.forcontinue);
+        Assert.True(_f.Panel.ActiveSelf);
 
         // Lift the limp rider and let him fall again.
         _f.Panel.SetActive(false);

@@ -252,6 +252,14 @@ public sealed class Button : Selectable
     public UiEvent OnPress { get; } = new();
     public UiEvent OnRelease { get; } = new();
 
+    /// <summary>
+    /// False keeps a press going when the pointer slides off the button, until it goes up (a pedal held with the
+    /// mouse stays held however the hand drifts).
+    /// </summary>
+    public bool ReleaseOnPointerExit = true;
+
+    protected override bool ReleaseOnExit => ReleaseOnPointerExit;
+
     protected override void Pressed(PointerEvent? e) => OnPress.Invoke();
     protected override void Released(PointerEvent? e, bool cancelled) => OnRelease.Invoke();
     protected override void Clicked(PointerEvent e) => OnClick.Invoke();
@@ -266,6 +274,7 @@ public sealed class Button : Selectable
     {
         base.CopyFrom(source, remap);
         var s = (Button)source;
+        ReleaseOnPointerExit = s.ReleaseOnPointerExit;
         OnClick.CopyListenersFrom(s.OnClick);
         OnPress.CopyListenersFrom(s.OnPress);
         OnRelease.CopyListenersFrom(s.OnRelease);

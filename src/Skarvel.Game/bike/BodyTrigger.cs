@@ -52,25 +52,17 @@ public class BodyTrigger : Component
             var bike = root.GetComponent<Motorcycle_Controller>();
             if (bike?.rearWheel is { } rw) rw.Constraints |= RigidbodyConstraints.FreezeRotation;
             GameOver.flipReward = Motorcycle_Controller.score;
-            Invoke(FinishRun, 4f, "FinishRun");
+            Invoke(() => GamePlay.CompleteRun(Runtime), 4f, "FinishRun");
         }
         else if (other.CompareTag("Floor") && !Motorcycle_Controller.crash)
         {
-            // Past the finish the rider still falls, but the run is complete: there is nothing to continue.
-            var level = GamePlay.instance.Exists() && !GamePlay.instance!.finishReached ? GamePlay.instance : null;
-            if (level is not null) level.forcontinue = true;
             Motorcycle_Controller.crash = true;
             if (campos.Exists()) Runtime.Destroy(campos);
             bonesCrackSC?.Play();
             hitSC?.Play();
             oohCrowdSC?.Play();
-            level?.Continue?.SetActive(true);
+            // The offer waits a moment so the fall is seen; past the finish there is nothing to continue.
+            if (GamePlay.instance.Exists()) GamePlay.instance!.OfferContinue();
         }
-    }
-
-    private void FinishRun()
-    {
-        GameOver.leveldone = true;
-        Runtime.Scenes.Load(SceneNames.GameOver);
     }
 }

@@ -52,11 +52,7 @@ public class FloorDetection : Component
         }
     }
 
-    public void Levelcomplete()
-    {
-        GameOver.leveldone = true;
-        Runtime.Scenes.Load(SceneNames.GameOver);
-    }
+    public void Levelcomplete() => GamePlay.CompleteRun(Runtime);
 
     public void LevelFailed()
     {

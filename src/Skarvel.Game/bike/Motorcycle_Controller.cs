@@ -19,6 +19,7 @@ public class Motorcycle_Controller : BikeController
     public static int score;
 
     public ParticleEmitter? backflipParticle, frontflipParticle;
+    public FlipCallout? flipCallout;
     public Text? scoreText1;
 
     protected override bool Controllable => isControllable;
@@ -34,6 +35,7 @@ public class Motorcycle_Controller : BikeController
         isControllable = true;
         backflipParticle = Runtime.Find("backflip particle")?.GetComponent<ParticleEmitter>();
         frontflipParticle = Runtime.Find("frontflip particle")?.GetComponent<ParticleEmitter>();
+        flipCallout = Runtime.Find(BikeEffects.CalloutName)?.GetComponent<FlipCallout>();
         CommonStart();
         scoreText1 = GamePlay.instance.Exists() ? GamePlay.instance!.levelscore : null;
         ShowScore();
@@ -44,18 +46,17 @@ public class Motorcycle_Controller : BikeController
         if (scoreText1 is not null) scoreText1.Value = "FLIP SCORE : " + score;
     }
 
+    public const int BackFlipPoints = 50, FrontFlipPoints = 60;
+
+    /// <summary>What the callout over the bike says for a flip.</summary>
+    public static string FlipWords(bool backFlip) => backFlip ? $"BACK FLIP +{BackFlipPoints}" : $"FRONT FLIP +{FrontFlipPoints}";
+
     protected override void Scored(bool backFlip)
     {
-        if (backFlip)
-        {
-            backflipParticle?.Emit(1);
-            score += 50;
-        }
-        else
-        {
-            frontflipParticle?.Emit(1);
-            score += 60;
-        }
+        var sparkle = backFlip ? backflipParticle : frontflipParticle;
+        if (sparkle is not null && body is not null) BikeEffects.Burst(sparkle, body, inAir);
+        score += backFlip ? BackFlipPoints : FrontFlipPoints;
+        flipCallout?.Show(FlipWords(backFlip), backFlip ? BikeEffects.BackFlipColour : BikeEffects.FrontFlipColour);
         ShowScore();
     }
 
@@ -66,7 +67,9 @@ public class Motorcycle_Controller : BikeController
         if (crash && !crashed) Crash();
 
         var input = Runtime.Input;
-        bool firstTouchBegan = input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began;
+        // A tap on the interface (the crash panel's buttons, a pedal) is meant for it, not for the wreck.
+        bool firstTouchBegan = input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began
+            && !UiSystem.For(Runtime).IsOverUi(input.GetTouch(0).Position);
         if (input.GetKeyDown(Key.R) || (input.TouchCount >= 2 && firstTouchBegan))
         {
             if (crashed)
@@ -85,11 +88,21 @@ public class Motorcycle_Controller : BikeController
         PlaneLock();
     }
 
-    /// <summary>The rider lets go: joints off, ragdoll collisions on, and (in 3D) the wreck free to tumble.</summary>
+    /// <summary>How hard the engine holds the rear wheel back once the throttle is cut at a crash (angular drag).</summary>
+    public const float EngineBraking = 3f;
+
+    /// <summary>
+    /// The rider lets go: the throttle is cut (the engine winds down and holds the rear wheel, so the wreck
+    /// does not ride on), the camera stays on the rider's body, joints off, ragdoll collisions on, and (in 3D)
+    /// the wreck free to tumble.
+    /// </summary>
     private void Crash()
     {
         if (wings.Exists()) Runtime.Destroy(wings);
-        if (SmoothFollow.instance is { } follow && leftHand is not null) follow.target = leftHand.Transform;
+        accelerate = false;
+        dirt?.Stop();
+        if (rearWheel.Exists()) rearWheel!.AngularDrag = MathF.Max(rearWheel.AngularDrag, EngineBraking);
+        if (SmoothFollow.instance is { } follow && RiderBody() is { } rider) follow.target = rider;
         foreach (var joint in new Joint?[] { leftHand, rightHand, leftFoot, rightFoot, hips })
             if (joint.Exists()) Runtime.Destroy(joint);
         Physics.IgnoreLayerCollision(Layers.Motorcycle, Layers.Ragdoll, false);
@@ -98,5 +111,13 @@ public class Motorcycle_Controller : BikeController
                 if (part is not null) part.Constraints = RigidbodyConstraints.None;
         isControllable = false;
         crashed = true;
+    }
+
+    /// <summary>The rider's torso (it carries the body trigger), else the left hand's limb.</summary>
+    private Transform? RiderBody()
+    {
+        var trigger = GetComponentInChildren<BodyTrigger>(true);
+        if (trigger?.Transform.Parent is { } torso) return torso;
+        return leftHand.Exists() ? leftHand!.Transform : null;
     }
 }

@@ -70,10 +70,10 @@ public class revive : Component
         if (Checkpoint.IsOpponentPart(other.Entity)) return;
         var gp = GamePlay.instance;
         // Past the finish the run is complete: there is nothing to continue.
-        if (gp is null || gp.finishReached) return;
-        gp.forcontinue = true;
+        if (gp is null || gp.finishReached || gp.forcontinue || gp.offerPending) return;
         if (BodyTrigger.instance.Exists() && BodyTrigger.instance!.campos is { } campos) Runtime.Destroy(campos);
-        gp.Continue?.SetActive(true);
+        // As after a crash, the offer waits a moment: the fall into the pit is seen first.
+        gp.OfferContinue();
     }
 }
 

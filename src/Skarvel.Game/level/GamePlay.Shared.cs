@@ -27,6 +27,55 @@ public partial class GamePlay : Component
     /// <summary>True while the continue countdown runs.</summary>
     public bool forcontinue;
 
+    /// <summary>Seconds between the rider meeting the ground and the continue offer: long enough to see the fall.</summary>
+    public const float CrashOfferDelay = 1f;
+
+    /// <summary>A crash (or a revive volume) has happened and its continue offer is on the way.</summary>
+    public bool offerPending;
+
+    /// <summary>What a completed run leads to instead of the results screen (the test track has its own); null for the results.</summary>
+    public Action? runComplete;
+
+    /// <summary>
+    /// Opens the continue offer after <paramref name="delay"/> seconds of game time, so the player sees the fall
+    /// first. Nothing happens once the finish is reached, or while an offer is already open or on its way.
+    /// </summary>
+    public void OfferContinue(float delay = CrashOfferDelay)
+    {
+        if (finishReached || forcontinue || offerPending) return;
+        offerPending = true;
+        if (delay <= 0f) OpenContinue();
+        else Invoke(OpenContinue, delay, nameof(OpenContinue));
+    }
+
+    private void OpenContinue()
+    {
+        if (!offerPending) return;
+        offerPending = false;
+        if (finishReached) return;
+        forcontinue = true;
+        Continue?.SetActive(true);
+    }
+
+    /// <summary>The offer on its way is not needed any more (a revive, a give-up or the finish came first).</summary>
+    public void CancelOffer()
+    {
+        offerPending = false;
+        CancelInvoke(nameof(OpenContinue));
+    }
+
+    /// <summary>The run is complete: on to the results screen, or to what the scene put in its place.</summary>
+    public static void CompleteRun(Runtime runtime)
+    {
+        if (instance.Exists() && instance!.runComplete is { } done)
+        {
+            done();
+            return;
+        }
+        GameOver.leveldone = true;
+        runtime.Scenes.Load(SceneNames.GameOver);
+    }
+
     /// <summary>The player's bike (or its rider) has reached the finish: the run is complete, whatever happens after.</summary>
     public bool finishReached;
 
@@ -43,6 +92,7 @@ public partial class GamePlay : Component
             state.isWon = true;
             state.matchOutcomeDecided = true;
         }
+        CancelOffer();
         if (!forcontinue && Continue is not { ActiveSelf: true }) return;
         forcontinue = false;
         Continue?.SetActive(false);

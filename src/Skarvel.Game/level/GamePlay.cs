@@ -311,6 +311,7 @@ public partial class GamePlay : Component
     /// <summary>The revive: a fresh bike at the last checkpoint, with the flip score of that checkpoint.</summary>
     public void Afterrewardvideo()
     {
+        CancelOffer();
         if (currentPlayer is not null) Runtime.Destroy(currentPlayer);
         Time.TimeScale = 1f;
         Continue?.SetActive(false);
@@ -323,6 +324,7 @@ public partial class GamePlay : Component
     {
         // A bike that made it to the finish has completed the level; its completion is on the way.
         if (finishReached) return;
+        CancelOffer();
         GameOver.levelfail = true;
         Runtime.Scenes.Load(SceneNames.GameOver);
     }

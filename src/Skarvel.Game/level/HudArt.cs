@@ -27,6 +27,8 @@ public static class HudArt
                 "bar" => Bar(new Color(0.08f, 0.09f, 0.12f, 0.7f)),
                 "bar-fill" => Bar(Color.White),
                 "disc" => Disc(),
+                "rev-ticks" => RevTicks(),
+                "rev-needle" => RevNeedle(),
                 _ => Icon(name),
             };
             Cache[name] = s;
@@ -111,6 +113,44 @@ public static class HudArt
             (p => Circle(p, Vector2.Zero, 0.93f), p => Color.Lerp(new Color(1f, 1f, 1f, 0.95f), new Color(0.78f, 0.8f, 0.86f, 0.95f), Math.Clamp(0.5f - p.Y * 0.5f, 0, 1))),
             (p => Circle(p, Vector2.Zero, 0.8f), p => Color.Lerp(new Color(0.95f, 0.96f, 1f, 0.6f), new Color(0.86f, 0.88f, 0.93f, 0.6f), Math.Clamp(0.5f + p.Y * 0.5f, 0, 1))));
         return new Sprite(tex) { PixelsPerUnit = 1f };
+    }
+
+    /// <summary>Where the throttle's rev marker sits at idle and where it ends up held (degrees, counterclockwise from +X).</summary>
+    public const float RevIdleAngle = 115f, RevTurn = -50f;
+
+    private static Vector2 Polar(float degrees, float r) => new Vector2(MathF.Cos(degrees * MathUtil.Deg2Rad), MathF.Sin(degrees * MathUtil.Deg2Rad)) * r;
+
+    // A short rev scale along the top of the throttle's rim; the last marks are red.
+    private static Sprite RevTicks()
+    {
+        const int marks = 6;
+        float Marks(Vector2 p, bool red)
+        {
+            float d = float.MaxValue;
+            for (int i = 0; i < marks; i++)
+            {
+                if ((i >= marks - 2) != red) continue;
+                float a = RevIdleAngle + RevTurn * i / (marks - 1);
+                d = MathF.Min(d, Segment(p, Polar(a, 0.8f), Polar(a, 0.9f), 0.025f));
+            }
+            return d;
+        }
+        var tex = Paint(192, 192, "hud rev ticks",
+            (p => Marks(p, red: false), _ => new Color(0.16f, 0.18f, 0.24f, 0.8f)),
+            (p => Marks(p, red: true), _ => new Color(0.9f, 0.2f, 0.15f, 0.95f)));
+        return new Sprite(tex);
+    }
+
+    // The marker that sweeps the scale while the throttle is held: a small wedge pointing at the centre.
+    private static Sprite RevNeedle()
+    {
+        var tip = Polar(RevIdleAngle, 0.72f);
+        var left = Polar(RevIdleAngle + 5f, 0.95f);
+        var right = Polar(RevIdleAngle - 5f, 0.95f);
+        var tex = Paint(192, 192, "hud rev needle",
+            (p => Triangle(p, tip, left, right) - 0.02f, _ => new Color(0.1f, 0.1f, 0.12f, 0.9f)),
+            (p => Triangle(p, tip, left, right) + 0.01f, _ => new Color(1f, 0.72f, 0.15f, 1f)));
+        return new Sprite(tex);
     }
 
     private static Sprite Disc()

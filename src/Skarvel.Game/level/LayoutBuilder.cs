@@ -47,6 +47,10 @@ public sealed class LayoutTween : Component
 public static class LayoutBuilder
 {
     public const float TrackWidth = 4.5f;
+    /// <summary>The start and finish gates' heights: their banners show in the middle of the view, under the HUD's top row.</summary>
+    public const float StartGateHeight = 3.6f, FinishGateHeight = 4.2f;
+    /// <summary>A dark rim that keeps banner and sign letters readable on snow and sky alike.</summary>
+    public static readonly Color BannerOutline = new(0.02f, 0.03f, 0.06f, 0.95f);
 
     private sealed class Build
     {
@@ -352,12 +356,8 @@ public static class LayoutBuilder
         var r = banner.AddComponent<MeshRenderer>();
         r.Mesh = MeshFactory.Box(0.25f, 0.7f, TrackWidth + 0.7f);
         r.SharedMaterial = new Material(new Color(0.9f, 0.2f, 0.15f), "checkpoint banner") { Emission = new Color(0.12f, 0.04f, 0.03f) };
-        var label = new Entity("label", banner.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 0, -TrackWidth / 2 - 0.36f);
-        var text = label.AddComponent<TextMesh>();
-        text.Text = "CHECKPOINT";
-        text.Size = 0.45f;
-        text.Color = Color.White;
+        // In front of the near post, which would otherwise hide the middle letters.
+        BannerText(banner.Transform, "CHECKPOINT", 0.45f, Color.White, -TrackWidth / 2 - 0.7f);
         var trigger = e.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.2f, 12f, 10f);
@@ -441,7 +441,7 @@ public static class LayoutBuilder
         e.AddComponent<OnTriggerOrCollision>();
     }
 
-    private static void Sign(Build b, ObjectDef o, Entity e)
+    private static void Sign(Build b, ObjectDef o, Entity e, float postHeight = 2.8f)
     {
         float size = o.F("size");
         string text = o.S("text");
@@ -449,14 +449,14 @@ public static class LayoutBuilder
         if (o.B("board"))
         {
             var post = new Entity("post", e.Transform);
-            post.Transform.LocalPosition = new Vector3(0, 1.4f, 0.1f);
-            Draw(post, MeshFactory.Box(0.2f, 2.8f, 0.2f), MaterialOf(b, "wood"));
+            post.Transform.LocalPosition = new Vector3(0, postHeight / 2, 0.1f);
+            Draw(post, MeshFactory.Box(0.2f, postHeight, 0.2f), MaterialOf(b, "wood"));
             var board = new Entity("board", e.Transform);
-            board.Transform.LocalPosition = new Vector3(0, 2.8f + size, 0.15f);
+            board.Transform.LocalPosition = new Vector3(0, postHeight + size, 0.15f);
             float bw = MathF.Max(2.5f, (level ? 5 : text.Length) * size * 0.62f + 1f);
             Draw(board, MeshFactory.Box(bw, size * (level ? 2.6f : 1.6f), 0.18f), MaterialOf(b, "dark"));
         }
-        float y0 = 2.8f + size;
+        float y0 = postHeight + size;
         if (level)
         {
             var caption = new Entity("caption", e.Transform);
@@ -465,11 +465,13 @@ public static class LayoutBuilder
             t.Text = text.Length > 0 ? text : "LEVEL";
             t.Size = size * 0.6f;
             t.Color = o.C("colour");
+            t.OutlineColor = BannerOutline;
             var number = new Entity("level number", e.Transform);
             number.Transform.LocalPosition = new Vector3(0, y0 - size * 0.35f, 0);
             var n = number.AddComponent<TextMesh>();
             n.Size = size;
             n.Color = new Color(1f, 0.8f, 0.2f);
+            n.OutlineColor = BannerOutline;
             number.AddComponent<code>();
         }
         else
@@ -480,6 +482,7 @@ public static class LayoutBuilder
             t.Text = text;
             t.Size = size;
             t.Color = o.C("colour");
+            t.OutlineColor = BannerOutline;
         }
     }
 
@@ -569,27 +572,45 @@ public static class LayoutBuilder
         net.AddComponent<OnTriggerOrCollision>().respawnPlayer = true;
     }
 
+    /// <summary>A gate's word on the camera's side of its banner: dark-rimmed letters over a drop shadow, so they read on snow too.</summary>
+    private static TextMesh BannerText(Transform banner, string word, float size, Color colour, float z)
+    {
+        var shadow = new Entity("label shadow", banner);
+        shadow.Transform.LocalPosition = new Vector3(size * 0.07f, -size * 0.09f, z + 0.02f);
+        var s = shadow.AddComponent<TextMesh>();
+        s.Text = word;
+        s.Size = size;
+        s.Color = new Color(0.02f, 0.03f, 0.08f, 0.6f);
+        s.OutlineColor = new Color(0.02f, 0.03f, 0.08f, 0.35f);
+        var label = new Entity("label", banner);
+        label.Transform.LocalPosition = new Vector3(0, 0, z);
+        var t = label.AddComponent<TextMesh>();
+        t.Text = word;
+        t.Size = size;
+        t.Color = colour;
+        t.OutlineColor = BannerOutline;
+        return t;
+    }
+
     private static void MakeStart(Build b, Transform parent)
     {
         var s = b.Level.Start;
         var gate = new Entity("start gate", parent);
         gate.Transform.LocalPosition = new Vector3(s.X + 1.5f, s.Y, 0);
         var white = MaterialOf(b, "white");
+        // Low enough that the banner shows in the middle of the view, clear of the score at the top.
         foreach (float z in new[] { -TrackWidth / 2 - 0.4f, TrackWidth / 2 + 0.4f })
         {
             var post = new Entity("post", gate.Transform);
-            post.Transform.LocalPosition = new Vector3(0, 2.6f, z);
-            Draw(post, MeshFactory.Cylinder(0.16f, 5.2f, 10), white);
+            post.Transform.LocalPosition = new Vector3(0, StartGateHeight / 2, z);
+            Draw(post, MeshFactory.Cylinder(0.16f, StartGateHeight, 10), white);
         }
         var bar = new Entity("bar", gate.Transform);
-        bar.Transform.LocalPosition = new Vector3(0, 5f, 0);
+        bar.Transform.LocalPosition = new Vector3(0, StartGateHeight - 0.2f, 0);
         Draw(bar, MeshFactory.Box(0.3f, 0.8f, TrackWidth + 1f), MaterialOf(b, "blue"));
-        var label = new Entity("label", bar.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 0, -TrackWidth / 2 - 0.56f);
-        var t = label.AddComponent<TextMesh>();
-        t.Text = "START";
-        t.Size = 0.55f;
-        // The level sign by the start shows the number of the level being played.
+        BannerText(bar.Transform, "START", 0.55f, Color.White, -TrackWidth / 2 - 0.75f);
+        // The level sign by the start shows the number of the level being played. It stands low, so the view at
+        // the start shows it under the pause button rather than behind it.
         var sign = new Entity("level sign", parent);
         sign.Transform.LocalPosition = new Vector3(s.X - 4f, s.Y, TrackWidth / 2 + 1.5f);
         var def = new ObjectDef { Kind = "sign", Entry = "start sign" };
@@ -597,7 +618,7 @@ public static class LayoutBuilder
         def.Params["level"] = true;
         def.Params["text"] = b.Level.Name.ToUpperInvariant();
         def.Params["size"] = 0.9f;
-        Sign(b, def, sign);
+        Sign(b, def, sign, postHeight: 1.1f);
     }
 
     private static void MakeFinish(Build b, Transform parent)
@@ -605,7 +626,7 @@ public static class LayoutBuilder
         var f = b.Level.Finish;
         var gate = new Entity("finish gate", parent);
         gate.Transform.LocalPosition = f;
-        float h = 6f;
+        float h = FinishGateHeight;
         var check = Checker();
         foreach (float z in new[] { -TrackWidth / 2 - 0.45f, TrackWidth / 2 + 0.45f })
         {
@@ -616,12 +637,7 @@ public static class LayoutBuilder
         var banner = new Entity("banner", gate.Transform);
         banner.Transform.LocalPosition = new Vector3(0, h - 0.6f, 0);
         Draw(banner, MeshFactory.Box(0.35f, 1.2f, TrackWidth + 1.3f), check);
-        var label = new Entity("label", banner.Transform);
-        label.Transform.LocalPosition = new Vector3(0, 0, -TrackWidth / 2 - 0.7f);
-        var text = label.AddComponent<TextMesh>();
-        text.Text = "FINISH";
-        text.Size = 0.8f;
-        text.Color = new Color(1f, 0.85f, 0.2f);
+        BannerText(banner.Transform, "FINISH", 0.8f, new Color(1f, 0.85f, 0.2f), -TrackWidth / 2 - 0.7f);
         var line = new Entity("finish line", gate.Transform);
         line.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
         Draw(line, MeshFactory.Box(0.8f, 0.04f, TrackWidth), check);

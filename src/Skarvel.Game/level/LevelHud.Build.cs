@@ -71,9 +71,12 @@ public sealed partial class LevelHud
         Pedal(root, controls, "Lean forward", "icon-forward", Anchors.BottomLeft, new Vector2(270, 100), 150, ScriptControl.LeanForward);
         Pedal(root, controls, "Brake", "icon-brake", Anchors.BottomRight, new Vector2(-290, 100), 150, ScriptControl.Brake);
         var throttle = Pedal(root, controls, "Throttle", "icon-throttle", Anchors.BottomRight, new Vector2(-200, 200), 180, ScriptControl.Throttle);
-        // It turns while held: about its own centre, so it stays under the finger.
         throttle.Entity.Rect().Place(Anchors.BottomRight, new Vector2(0.5f, 0.5f), new Vector2(-200, 200), new Vector2(180, 180));
-        gp.raceButton = throttle.Entity;
+        // The button itself stays upright; its rev marker turns along the scale on its rim while it is held.
+        Widgets.Picture(throttle.Transform, "Rev scale", HudArt.Get("rev-ticks"), Anchors.Center, Vector2.Zero, new Vector2(180, 180)).RaycastTarget = false;
+        var needle = Widgets.Picture(throttle.Transform, "Rev marker", HudArt.Get("rev-needle"), Anchors.Center, Vector2.Zero, new Vector2(180, 180));
+        needle.RaycastTarget = false;
+        gp.raceButton = needle.Entity;
         // Far enough up that its circle stays clear of the throttle's.
         Pedal(root, controls, "Jump", "icon-jump", Anchors.BottomRight, new Vector2(-210, 285), 120, ScriptControl.Jump);
 
@@ -89,9 +92,14 @@ public sealed partial class LevelHud
         return hud;
     }
 
-    private static Button Pedal(Transform parent, LevelControls controls, string name, string icon, Vector2 anchor, Vector2 pos, float size, ScriptControl control) =>
-        Widgets.PedalButton(parent, name, HudArt.Get("button"), HudArt.Get(icon), anchor, pos, size,
+    private static Button Pedal(Transform parent, LevelControls controls, string name, string icon, Vector2 anchor, Vector2 pos, float size, ScriptControl control)
+    {
+        var pedal = Widgets.PedalButton(parent, name, HudArt.Get("button"), HudArt.Get(icon), anchor, pos, size,
             () => controls.Press(control), () => controls.Release(control), iconScale: 0.55f, iconLift: 0f);
+        // A pedal held with the mouse stays held until the button goes up, wherever the pointer drifts.
+        pedal.ReleaseOnPointerExit = false;
+        return pedal;
+    }
 
     // The panels' buttons click through the kit (the menus' effect player), so they call the controller only.
     private static void BuildPausePanel(GamePlay gp, LevelHud hud, Transform parent)
@@ -137,6 +145,7 @@ public sealed partial class LevelHud
         hud.countdownText = Widgets.Label(revive.Transform, "Seconds", "3", 28, Anchors.Center, new Vector2(0, -34), new Vector2(80, 32), new Color(1, 1, 1, 0.9f), bold: true);
 
         hud.giveUpButton = Widgets.TextButton(panel, "Give up", "GIVE UP", Anchors.Center, new Vector2(0, -178), new Vector2(300, 60), ButtonColor.Grey, hud.GiveUpClick);
+        hud.crashKeys = Widgets.Label(panel, "Keys", CrashKeys, 18, Anchors.Bottom, new Vector2(0, 14), new Vector2(480, 24), new Color(1, 1, 1, 0.75f));
         shade.SetActive(false);
         gp.Continue = shade;
     }

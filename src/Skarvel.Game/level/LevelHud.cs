@@ -36,6 +36,11 @@ public sealed partial class LevelHud : Component
 
     protected override void OnCreate() => instance = this;
 
+    /// <summary>The crash panel's keys; a wager race cannot be restarted.</summary>
+    public const string CrashKeys = "Enter or C: revive    R: restart    Esc: give up";
+    public const string CrashKeysRace = "Enter or C: revive    Esc: give up";
+    public Text? crashKeys;
+
     private const string KeysHint = "Right/D throttle   Left/A brake   Up/W, Down/S lean   Space jump";
 
     protected override void OnStart()
@@ -43,6 +48,7 @@ public sealed partial class LevelHud : Component
         if (gamePlay is { isMultiplayer: true } && leaveButton is not null)
         {
             // A race cannot be started again on the same stake: its rows are resume, main menu and leave.
+            if (crashKeys is not null) crashKeys.Value = CrashKeysRace;
             leaveButton.SetActive(true);
             restartButton?.SetActive(false);
             MoveRowUp(mainMenuButton);

@@ -24,6 +24,7 @@ public static class GamePlayScene
         var follow = SceneKit.LevelCameraRig(out var lens, out _);
         SceneKit.LevelSounds();
         SceneKit.MenuSounds();
+        BikeEffects.CreateFlipParticles();
 
         var controller = new Entity("GamePlay");
         var gp = controller.AddComponent<GamePlay>();

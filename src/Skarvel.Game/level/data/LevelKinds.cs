@@ -39,7 +39,7 @@ public static class LevelKinds
         // A wedge whose foot is at (x, y): "up" rises towards +X, "down" falls towards +X.
         ["ramp"] = new[] { N("length", null, 0.2f, 200), N("height", null, 0.05f, 100), N("width", 4.5f, 0.5f, 40), M("wood"), Tag("Floor"), T("dir", "up", "up", "down"), Bo("pillar", true) },
         ["cylinder"] = new[] { N("radius", null, 0.05f, 50), N("length", 6, 0.05f, 200), M("metal"), Tag("Floor"), Bo("collider", true), T("axis", "z", "x", "y", "z") },
-        ["checkpoint"] = new[] { N("height", 5, 1, 20) },
+        ["checkpoint"] = new[] { N("height", 4.2f, 1, 20) },
         ["zone"] = new[] { new ParamSpec("size", ParamType.Size, null, 0.1f, 2000), T("look", "none", Looks) },
         ["plank"] = new[] { N("length", null, 0.5f, 40), N("thickness", 0.35f, 0.05f, 3), N("width", 4.2f, 0.5f, 20), M("plank") },
         ["sign"] = new[] { T("text", ""), Bo("level", false), N("size", 1.2f, 0.1f, 20), Bo("board", true), new ParamSpec("colour", ParamType.Colour, Color.White) },
