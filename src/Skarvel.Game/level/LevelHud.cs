@@ -29,6 +29,8 @@ public sealed partial class LevelHud : Component
     public Entity? racerIcons, potPanel;
     public Image? playerIcon, rivalIcon;
     public Text? potText;
+    /// <summary>The settings panel the pause panel opens.</summary>
+    public SettingsPanel? settings;
 
     private bool _reviveRequested;
     private bool _expired;
@@ -36,14 +38,23 @@ public sealed partial class LevelHud : Component
 
     protected override void OnCreate() => instance = this;
 
-    private const string KeysHint = "Right/D throttle   Left/A brake   Up/W, Down/S lean   Space jump";
+    // The player's own keys, as the settings have them.
+    private static string KeysHint
+    {
+        get
+        {
+            static string K(Replay.ScriptControl c) => GameSettings.KeysText(c).Replace(" / ", "/");
+            return $"{K(Replay.ScriptControl.Throttle)} throttle   {K(Replay.ScriptControl.Brake)} brake   " +
+                   $"{K(Replay.ScriptControl.LeanBack)}, {K(Replay.ScriptControl.LeanForward)} lean   {K(Replay.ScriptControl.Jump)} jump";
+        }
+    }
 
     protected override void OnStart()
     {
         if (gamePlay is { isMultiplayer: true } && leaveButton is not null)
         {
             leaveButton.SetActive(true);
-            if (pausePanel is not null) pausePanel.SizeDelta = new Vector2(pausePanel.SizeDelta.X, PausePanelHeight(rows: 4));
+            if (pausePanel is not null) pausePanel.SizeDelta = new Vector2(pausePanel.SizeDelta.X, PausePanelHeight(rows: 5));
             ShowRacers();
         }
         // The layout's own advice, when it has some, replaces the keys hint.
