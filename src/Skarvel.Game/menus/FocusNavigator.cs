@@ -36,6 +36,9 @@ public sealed class FocusNavigator : Component
     private float _repeat;
     private Vector2 _stickDir;
     private readonly List<Selectable> _candidates = new();
+    private Entity? _scope;
+    // Where the focus was on each panel, so closing a popup brings it back to the button that opened it.
+    private readonly Dictionary<Entity, Selectable> _lastOn = new();
 
     /// <summary>While true (a key is being rebound) neither the focus nor back reads keys.</summary>
     public static bool Hold { get; set; }
@@ -95,6 +98,7 @@ public sealed class FocusNavigator : Component
         var input = Runtime.Input;
         var scope = Scope;
         if (scope is null || !InFront()) { Hide(); return; }
+        if (scope != _scope) ScopeChanged(scope);
         if (Focused is not null && !Usable(Focused, scope)) { Focused = null; Hide(); }
 
         // The pointer takes over: the ring goes until a key asks for it again.
@@ -133,6 +137,19 @@ public sealed class FocusNavigator : Component
         Show();
         TakeMove(input);
         if (SoundManager.instance.Exists()) SoundManager.instance!.ScrollSound();
+    }
+
+    // A panel opened or closed: a focus in use follows to the new panel (where it last was there, or its first button).
+    private void ScopeChanged(Entity scope)
+    {
+        bool inUse = Showing;
+        if (_scope is not null && Focused is not null) _lastOn[_scope] = Focused;
+        _scope = scope;
+        foreach (var dead in _lastOn.Keys.Where(k => !k.IsAlive).ToList()) _lastOn.Remove(dead);
+        Focused = _lastOn.TryGetValue(scope, out var was) && Usable(was, scope) ? was : null;
+        if (!inUse) { Hide(); return; }
+        Focused ??= DefaultIn(scope);
+        if (Focused is not null) Show(); else Hide();
     }
 
     private static void TakeMove(InputState input)
