@@ -64,6 +64,9 @@ public sealed class FocusNavigationTests : IDisposable
         // A panel opened from the keys takes the focus on its first button.
         { "main menu", "Menu Canvas", "Down Down Down Enter", "MUSIC down", "settings open" },
         { "main menu", "Menu Canvas", "pad:DpadDown pad:DpadDown pad:DpadDown pad:A Down Down", "Quality LOW", "settings open" },
+        // A button lined up below wins over a nearer one off to the side.
+        { "main menu", "Menu Canvas", "Down Down Down Enter Down Down Down Down", "Keys", "settings open" },
+        { "main menu", "Menu Canvas", "Down Down Down Enter Down Down Down Down Enter Down", "Keys BRAKE", "settings open" },
         // A popup keeps the focus inside itself, on its main answer first; B closes it.
         { "main menu", "Menu Canvas", "Down Down Enter Down", "RATE", "rating open" },
         { "main menu", "Menu Canvas", "Down Down Enter Down Left pad:B", "Rate", "rating closed" },

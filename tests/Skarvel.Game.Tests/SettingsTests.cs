@@ -177,3 +177,25 @@ public sealed class SettingsTests : IDisposable
         rt.RunFrames(1);
     }
 }
+
+/// <summary>Every screen has its music, and the kit's clicks reach the menus' effect player from the title on.</summary>
+public sealed class ScreenSoundTests
+{
+    [Theory]
+    [InlineData(SceneNames.MainMenu, 0.5f)]        // the title (terms) screen
+    [InlineData(SceneNames.VehicleSelection, 0.5f)]
+    [InlineData(SceneNames.LevelSelection, 0.5f)]
+    [InlineData(SceneNames.GamePlay, 0.5f)]
+    [InlineData(SceneNames.GameOver, 3.5f)]        // after the result's jingle
+    public void Each_screen_plays_its_music(string scene, float after)
+    {
+        using var f = new LevelFixture();
+        GameOver.leveldone = scene == SceneNames.GameOver;
+        SingltonClass.Instance!.isMultiplayer = false;
+        f.Rt.Scenes.LoadNow(scene);
+        f.Rt.RunFor(after);
+        var music = f.Rt.FindObjectsOfType<AudioSource>().Where(s => s.IsMusic).ToList();
+        Assert.Contains(music, s => s.IsPlaying);
+        Assert.True(SoundManager.instance.Exists() && SoundManager.instance!.coinsBet is not null, "no effect player for the clicks");
+    }
+}

@@ -15,7 +15,7 @@ public class NewPlayerJourneyTests
     // Button centres in the 1280 x 720 layout, from the top left.
     private static readonly (float X, float Y) Play = (940, 370), Quit = (1050, 594), Select = (1094, 631),
         Career = (390, 390), Level1 = (256, 360), Level2 = (512, 360), NextLevel = (965, 650), PauseMainMenu = (640, 541),
-        QualityLow = (620, 378), SettingsBack = (640, 578);
+        QualityLow = (598, 346), SettingsBack = (640, 594);
 
     public static string ShotDir => Path.Combine(AppContext.BaseDirectory, "journey-screens");
 

@@ -226,25 +226,41 @@ public sealed class FocusNavigator : Component
         return list[((i + by) % list.Count + list.Count) % list.Count];
     }
 
-    /// <summary>The nearest button whose centre lies that way, favouring those straight ahead.</summary>
+    /// <summary>
+    /// The nearest button that way: the gap between the facing edges, with a sideways step counted heavier, so
+    /// a button lined up with the focused one wins over a nearer one off to the side.
+    /// </summary>
     private Selectable? Toward(Entity scope, Vector2 dir)
     {
         if (Focused is null) return null;
-        var from = Focused.Rect.WorldBounds().Center;
+        var from = Focused.Rect.WorldBounds();
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var s in Candidates(scope))
         {
             if (s == Focused) continue;
-            var v = s.Rect.WorldBounds().Center - from;
-            float along = Vector2.Dot(v, dir);
-            if (along < 4f) continue;
-            float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            float score = along + across * 2.5f;
+            var to = s.Rect.WorldBounds();
+            float along, across;
+            if (dir.X != 0)
+            {
+                along = dir.X > 0 ? to.X - from.XMax : from.X - to.XMax;
+                across = Gap(from.Y, from.YMax, to.Y, to.YMax);
+                if ((to.Center.X - from.Center.X) * dir.X < 4f) continue;
+            }
+            else
+            {
+                along = dir.Y > 0 ? to.Y - from.YMax : from.Y - to.YMax;
+                across = Gap(from.X, from.XMax, to.X, to.XMax);
+                if ((to.Center.Y - from.Center.Y) * dir.Y < 4f) continue;
+            }
+            float score = MathF.Max(0f, along) + across * 2.5f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
         return best;
     }
+
+    // How far apart two spans are (0 when they overlap).
+    private static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0f, MathF.Max(b0 - a1, a0 - b1));
 
     private static bool TypingIn(Entity scope)
     {

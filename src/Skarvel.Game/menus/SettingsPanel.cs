@@ -44,7 +44,12 @@ public sealed class SettingsPanel : Component
         Choose(windowButton, !full);
         Choose(fullScreenButton, full);
         for (int i = 0; i < keyLabels.Length; i++)
-            if (keyLabels[i] is { } t) t.Value = Capturing == (ScriptControl)i ? "PRESS A KEY..." : GameSettings.KeysText((ScriptControl)i);
+        {
+            bool waiting = Capturing == (ScriptControl)i;
+            if (keyLabels[i] is { } t) t.Value = waiting ? "PRESS A KEY..." : GameSettings.KeysText((ScriptControl)i);
+            // The row that waits for its key stands out.
+            if (keyButtons[i]?.TargetGraphic is Image img) img.Sprite = Art.Button(waiting ? ButtonColor.Yellow : ButtonColor.Grey);
+        }
         if (keysHint is not null)
             keysHint.Value = Capturing is null ? "Pick a control, then press its new key." : "Press the new key (Escape keeps the old one).";
     }
