@@ -20,8 +20,8 @@ public static class Log
     public static bool EchoToConsole { get; set; } = true;
 
     /// <summary>
-    /// Sends every console line to standard error, so standard output carries only what a caller reads there
-    /// (a run's JSON report).
+    /// Keeps standard output for what a caller reads there (a run's JSON report): errors go to standard error,
+    /// every other line to the log file only (so a refusal still answers in one line there).
     /// </summary>
     public static bool ConsoleToStdErr { get; set; }
 
@@ -119,7 +119,8 @@ public static class Log
         if (!EchoToConsole) return;
         try
         {
-            if (level == "error" || ConsoleToStdErr) Console.Error.WriteLine(line); else Console.WriteLine(line);
+            if (level == "error") Console.Error.WriteLine(line);
+            else if (!ConsoleToStdErr) Console.WriteLine(line);
         }
         catch (Exception)
         {
