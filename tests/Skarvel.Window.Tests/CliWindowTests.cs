@@ -32,6 +32,18 @@ public class CliWindowTests
     }
 
     [Fact]
+    public void A_level_in_a_1024_by_600_window_is_drawn_whole()
+    {
+        using var d = new TempDir();
+        string shot = Path.Combine(d.Path, "small.png");
+        var r = SkarvelProcess.Game("--window-size", "1024x600", "--scene", "GamePlay", "--seconds", "2", "--screenshot", shot, "--data-dir", d.Path, "--offline");
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        Assert.Equal((1024, 600), ShotSize(shot));
+        // A size given for one run is not kept for the next.
+        Assert.DoesNotContain("WindowWidth", File.Exists(Path.Combine(d.Path, "preferences.json")) ? File.ReadAllText(Path.Combine(d.Path, "preferences.json")) : "");
+    }
+
+    [Fact]
     public void The_window_comes_back_at_the_size_and_state_it_was_left_in_within_the_monitor()
     {
         using var d = new TempDir();
