@@ -10,6 +10,15 @@ public sealed class WindowOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>
+    /// Open at the largest 16:9 size within <see cref="MonitorShare"/> of the monitor (or at Width x Height when
+    /// that is smaller than the monitor allows and was remembered), centred unless a place is given.
+    /// </summary>
+    public bool FitMonitor { get; set; }
+    public float MonitorShare { get; set; } = 0.9f;
+    /// <summary>Where the window's top left goes on the desktop; null centres it on the monitor.</summary>
+    public int? X { get; set; }
+    public int? Y { get; set; }
     public string Title { get; set; } = "Skarvel";
     public bool Resizable { get; set; } = true;
     public bool FullScreen { get; set; }
@@ -55,19 +64,24 @@ public sealed class RaylibPlatform : IPlatform
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (Device.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        // Hidden until it has its size and place, so it never shows at a size that runs off the screen.
+        flags |= ConfigFlags.HiddenWindow;
         // raylib goes on after a failed start and then crashes in the graphics calls, so the display is
         // asked first. The probe stays connected until the window is open: a display server that resets when
         // its last client leaves would otherwise refuse the window that comes straight after.
         using (var display = DisplayProbe.Open(out string? problem))
         {
             if (problem is not null) throw new PlatformUnavailableException($"no window can open: {problem}");
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            // raylib's own lines go to standard output; they stay out of a report printed there.
+            RL.SetTraceLogLevel(Log.ConsoleToStdErr ? TraceLogLevel.None : TraceLogLevel.Warning);
             RL.SetConfigFlags(flags);
             RL.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), string.IsNullOrEmpty(_options.Title) ? "Skarvel" : _options.Title);
         }
         if (!RL.IsWindowReady()) throw new PlatformUnavailableException("no window can open: the window system refused it");
         _windowOpen = true;
         _attached = true;
+        PlaceWindow();
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game (back, pause), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
@@ -79,12 +93,55 @@ public sealed class RaylibPlatform : IPlatform
         Audio.RaylibAudio.Init();
     }
 
+    /// <summary>The window's size and place on the monitor it opens on (see <see cref="WindowOptions.FitMonitor"/>).</summary>
+    private void PlaceWindow()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        var origin = RL.GetMonitorPosition(monitor);
+        int w = _options.Width, h = _options.Height;
+        if (mw > 0 && mh > 0)
+        {
+            (w, h) = FitToMonitor(_options.FitMonitor, w, h, mw, mh, _options.MonitorShare);
+            RL.SetWindowSize(w, h);
+        }
+        if (_options.X is int x && _options.Y is int y && mw > 0 && OnMonitor(x, y, w, h, (int)origin.X, (int)origin.Y, mw, mh))
+            RL.SetWindowPosition(x, y);
+        else if (mw > 0 && mh > 0)
+            RL.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        Log.Info($"window {w} x {h} on a {mw} x {mh} monitor");
+    }
+
+    /// <summary>
+    /// The window's size: with <paramref name="fit"/> the largest 16:9 size within <paramref name="share"/> of the
+    /// monitor, or a remembered size (<paramref name="w"/> x <paramref name="h"/>) when it is smaller; never more than the monitor.
+    /// </summary>
+    public static (int W, int H) FitToMonitor(bool fit, int w, int h, int mw, int mh, float share)
+    {
+        if (fit)
+        {
+            float fw = mw * share, fh = mh * share;
+            if (fw / fh > 16f / 9f) fw = fh * 16f / 9f; else fh = fw * 9f / 16f;
+            return ((int)fw, (int)fh);
+        }
+        return (Math.Clamp(w, 320, mw), Math.Clamp(h, 180, mh));
+    }
+
+    // A remembered place counts when most of the window's title strip is on the monitor.
+    private static bool OnMonitor(int x, int y, int w, int h, int ox, int oy, int mw, int mh) =>
+        x + w / 2 >= ox && x + w / 2 <= ox + mw && y >= oy && y + 40 <= oy + mh;
+
     public float BeginFrame(Runtime runtime)
     {
         if (!_attached) return 1f / 60f;
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
             ToggleFullScreen();
+        else if (Screen.FullScreenRequest is bool want)
+        {
+            if (want != Screen.FullScreen) ToggleFullScreen();
+        }
+        Screen.TakeFullScreenRequest();
         Input.RaylibInput.Poll(runtime.Input);
         UpdateScreen();
         ApplyDeviceSettings();
@@ -169,6 +226,16 @@ public sealed class RaylibPlatform : IPlatform
     {
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
+        Screen.Focused = RL.IsWindowFocused();
+        // The place and size of the window as a window, for the next start (not the full-screen ones).
+        if (!Screen.FullScreen)
+        {
+            var at = RL.GetWindowPosition();
+            Screen.WindowX = (int)at.X;
+            Screen.WindowY = (int)at.Y;
+            Screen.WindowedWidth = Screen.Width;
+            Screen.WindowedHeight = Screen.Height;
+        }
     }
 
     private void ApplyDeviceSettings()

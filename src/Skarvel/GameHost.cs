@@ -24,6 +24,8 @@ public static class GameHost
             Console.Error.WriteLine($"skarvel: {e.Message}");
             return LaunchOptions.ExitFault;
         }
+        // A report on standard output is read by a program: the log's lines keep out of its way.
+        Log.ConsoleToStdErr = options.Scripted && options.Report is null;
         Log.OpenFile(dataDir);
         try
         {
@@ -56,7 +58,7 @@ public static class GameHost
         // The content is read before a window opens: its problems are logged now, and without a bike the game stops here.
         if (ContentCheck.Load() is { } unplayable)
         {
-            Log.Warning(unplayable); // the log keeps it; stderr gets the one line below
+            Log.WarningToFile(unplayable); // the log keeps it; stderr gets the one line below
             Console.Error.WriteLine($"skarvel: {unplayable}");
             return LaunchOptions.ExitFault;
         }
@@ -109,7 +111,7 @@ public static class GameHost
     private static int Refuse(Exception e)
     {
         string message = e is InputScriptException { Line: 0 } ? $"--input {e.Message}" : e.Message;
-        Log.Warning(message);
+        Log.WarningToFile(message);
         Console.Error.WriteLine($"skarvel: {message}");
         return LaunchOptions.ExitUsage;
     }
@@ -153,7 +155,7 @@ public static class GameHost
             {
                 string known = string.Join(", ", rt.Scenes.Names.Order(StringComparer.Ordinal));
                 string message = $"unknown scene \"{scene}\" (scenes: {known})";
-                Log.Warning(message); // the log keeps it; stderr gets the one line below
+                Log.WarningToFile(message); // the log keeps it; stderr gets the one line below
                 Console.Error.WriteLine($"skarvel: {message}");
                 return LaunchOptions.ExitUsage;
             }
@@ -161,12 +163,19 @@ public static class GameHost
             try { platform.Attach(rt); }
             catch (PlatformUnavailableException e)
             {
-                Log.Warning(e.Message); // the log keeps it; stderr gets the one line below
+                Log.WarningToFile(e.Message); // the log keeps it; stderr gets the one line below
                 Console.Error.WriteLine($"skarvel: {e.Message}");
                 return LaunchOptions.ExitFault;
             }
-            // Settings changed during a frame reach the disk at its end, not only at a clean exit.
-            rt.FrameEnded += () => Preferences.SaveIfDirty();
+            // Settings changed during a frame reach the disk at its end, not only at a clean exit. A window keeps
+            // its size, place and full screen for the next start (not a size given for one run).
+            bool window = !platform.IsHeadless;
+            bool rememberPlace = options.WindowSize is null;
+            rt.FrameEnded += () =>
+            {
+                if (window) GameSettings.TrackWindow(rt.TimeState.UnscaledDeltaTime, rememberPlace);
+                Preferences.SaveIfDirty();
+            };
 
             rt.Scenes.LoadNow(SceneCatalog.StartupScene);
             // The switch happens at the end of the first frame, once the start-up objects have started.
@@ -189,6 +198,7 @@ public static class GameHost
                 frames++;
                 frameTime += dt;
             }
+            if (!platform.IsHeadless && options.WindowSize is null && !Screen.FullScreen) GameSettings.StoreWindow();
             replay?.Timeout();
             if (replay?.ReportProblem is { } unwritten)
             {

@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public int? Bike { get; set; }
     /// <summary>Stake of a wager match to play from an input script (with <see cref="Input"/>).</summary>
     public int? PlayWager { get; set; }
+    /// <summary>The window's size for this run (--window-size), instead of the remembered or fitted one.</summary>
+    public (int W, int H)? WindowSize { get; set; }
 
     /// <summary>A scripted run of either kind was asked for.</summary>
     public bool Scripted => Play is not null || PlayWager is not null;
@@ -58,6 +60,8 @@ public sealed class LaunchOptions
             (o, v) => o.Seed = Integer("--seed", v)),
         new("--screenshot", "PATH", "with --seconds, in a window: save a PNG of the last frame to PATH, then exit",
             (o, v) => o.Screenshot = NonEmpty("--screenshot", v)),
+        new("--window-size", "WxH", "open the window at W x H pixels for this run (default: the size it had last time, or 90 % of the monitor at 16:9)",
+            (o, v) => o.WindowSize = Size("--window-size", v)),
         new("--play", "N", "play career level N from the input script of --input instead of a person, then exit (after 600 s at most, or 20 s of a bike left standing)",
             (o, v) => o.Play = Integer("--play", v)),
         new("--play-wager", "STAKE", "stake STAKE coins in the wager lobby and race the opponent from the input script of --input, then exit once the match is paid",
@@ -114,6 +118,7 @@ public sealed class LaunchOptions
     {
         if (Screenshot is not null && Seconds is null) throw new UsageException("--screenshot needs --seconds");
         if (Screenshot is not null && Headless) throw new UsageException("--screenshot needs a window, not --headless");
+        if (WindowSize is not null && Headless) throw new UsageException("--window-size needs a window, not --headless");
         if (Play is not null && PlayWager is not null) throw new UsageException("--play and --play-wager cannot be used together");
         if (Play is not null && Input is null) throw new UsageException("--play needs --input");
         if (PlayWager is not null && Input is null) throw new UsageException("--play-wager needs --input");
@@ -166,6 +171,18 @@ public sealed class LaunchOptions
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             throw new UsageException($"{option}: {Show(v)} is not a whole number");
         return n;
+    }
+
+    private static (int, int) Size(string option, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w is >= 320 and <= 16384 && h is >= 180 and <= 16384) return (w, h);
+            throw new UsageException($"{option}: {Show(v)} is outside 320x180 to 16384x16384");
+        }
+        throw new UsageException($"{option}: {Show(v)} is not a size such as 1280x720");
     }
 
     private static int Stake(string option, string v)

@@ -254,6 +254,21 @@ public sealed class AudioPlaybackTests : IDisposable
         Assert.Equal(0f, src.Volume);
     }
 
+    [Theory]
+    [InlineData(true, 0.25f)]  // music follows the music volume
+    [InlineData(false, 0.4f)]  // everything else the effects volume
+    public void Music_and_effects_have_volumes_of_their_own_under_the_master(bool music, float heard)
+    {
+        var src = MakeSource();
+        src.IsMusic = music;
+        AudioSettings.EffectsVolume = 7f;
+        Assert.Equal(1f, AudioSettings.EffectsVolume);
+        AudioSettings.MasterVolume = 0.5f;
+        AudioSettings.MusicVolume = 0.5f;
+        AudioSettings.EffectsVolume = 0.8f;
+        Assert.Equal(heard, src.AudibleVolume, 4);
+    }
+
     [Fact]
     public void Many_one_shots_replace_the_oldest_and_never_exceed_the_voice_limit()
     {

@@ -204,6 +204,7 @@ public class GameOverTests
     [InlineData(2560, 1080)]
     [InlineData(1024, 768)]
     [InlineData(900, 900)]
+    [InlineData(1024, 600)]
     public void Both_dialogs_keep_every_button_inside_the_window(int w, int h)
     {
         using var shape = new WindowShape(w, h);

@@ -280,6 +280,7 @@ public sealed class LobbyLayoutTests
     [InlineData(2560, 1080)]
     [InlineData(1024, 768)]
     [InlineData(900, 900)]
+    [InlineData(1024, 600)]
     public void Every_control_of_the_lobby_stays_inside_the_window(int w, int h)
     {
         using var shape = new WindowShape(w, h);

@@ -176,6 +176,7 @@ public class MenuLayoutTests
     [InlineData(2560, 1080)] // ultra wide
     [InlineData(1024, 768)]
     [InlineData(900, 900)]
+    [InlineData(1024, 600)] // a small laptop screen
     public void Every_control_of_the_main_menu_the_profile_the_garage_and_their_dialogs_stays_inside_the_window(int w, int h)
     {
         using var shape = new WindowShape(w, h);
@@ -191,6 +192,12 @@ public class MenuLayoutTests
         // The display bike stays in view beside the buttons: the camera keeps the scene's width in narrow windows.
         var shown = Camera.Main!.WorldToScreenPoint(f.Rt.Find("Display Bike")!.Transform.Position);
         Assert.InRange(shown.X, 0.1f * w, 0.45f * w);
+        var settings = f.Rt.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        settings.Open();
+        Check("settings");
+        settings.OpenKeys();
+        Check("driving keys");
+        settings.Close();
         MainMenu.instance!.RateUs();
         Check("rating");
         MainMenu.instance.OpenProfile();

@@ -32,6 +32,8 @@ public class CliOptionsTests
         { ["--screenshot", "shot.png", "--seconds", "2"], o => { Assert.Equal("shot.png", o.Screenshot); Assert.Equal(2, o.Seconds); } },
         { ["--data-dir", "a", "--data-dir", "b"], o => Assert.Equal("b", o.DataDir) },
         { ["--play-wager", "250", "--input", "ride.txt", "--bike", "2"], o => { Assert.Equal(250, o.PlayWager); Assert.Equal(2, o.Bike); Assert.True(o.Scripted); } },
+        { ["--window-size", "1024x600"], o => Assert.Equal((1024, 600), o.WindowSize) },
+        { ["--window-size=3840X2160"], o => Assert.Equal((3840, 2160), o.WindowSize) },
         { ["--help"], o => Assert.True(o.Help) },
         { ["--screenshot", "x.png", "--help"], o => Assert.True(o.Help) }, // help wins over a half-finished line
     };
@@ -68,6 +70,10 @@ public class CliOptionsTests
     [InlineData(new[] { "--play", "1", "--play-wager", "50", "--input", "x" }, "cannot be used together")]
     [InlineData(new[] { "--play-wager", "50", "--input", "x", "--scene", "GameOver" }, "cannot be used together")]
     [InlineData(new[] { "--report", "r.json" }, "needs --play or --play-wager")]
+    [InlineData(new[] { "--window-size", "1024" }, "not a size")]
+    [InlineData(new[] { "--window-size", "-1024x600" }, "not a size")]
+    [InlineData(new[] { "--window-size", "100x100" }, "outside")]
+    [InlineData(new[] { "--window-size", "1024x600", "--headless" }, "needs a window")]
     [InlineData(new[] { "--bogus\nsecond line" }, "unknown option")]
     public void Bad_command_lines_give_one_line_errors(string[] args, string expected)
     {

@@ -200,6 +200,19 @@ public class CliTests
         Assert.Single(r.ErrLines, l => l.StartsWith("skarvel: "));
     }
 
+    [Fact]
+    public void A_report_on_standard_output_is_all_there_is_on_it()
+    {
+        using var d = new TempDir();
+        string script = Path.Combine(SkarvelProcess.RepoRoot, "content", "replays", "01.txt");
+        var r = SkarvelProcess.Game("--headless", "--play", "1", "--input", script, "--seconds", "3", "--data-dir", d.Path);
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        using var report = System.Text.Json.JsonDocument.Parse(r.StdOut);
+        Assert.Equal(1, report.RootElement.GetProperty("level").GetInt32());
+        // The log still has the whole run.
+        Assert.Contains("starting", File.ReadAllText(Path.Combine(d.Path, "Skarvel.log")));
+    }
+
     [Theory]
     [InlineData(":87", "does not answer")]
     [InlineData(null, "DISPLAY is not set")]
@@ -212,6 +225,7 @@ public class CliTests
             "--seconds", "1", "--data-dir", d.Path);
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.StdOut}{r.StdErr}");
         var line = Assert.Single(r.ErrLines);
+        Assert.DoesNotContain("no window can open", r.StdOut); // said once, not also as a log line
         Assert.StartsWith("skarvel: no window can open: ", line);
         Assert.Contains(reason, line);
         Assert.Contains("no window can open", File.ReadAllText(Path.Combine(d.Path, "Skarvel.log")));

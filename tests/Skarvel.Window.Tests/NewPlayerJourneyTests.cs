@@ -13,8 +13,9 @@ namespace Skarvel.Window.Tests;
 public class NewPlayerJourneyTests
 {
     // Button centres in the 1280 x 720 layout, from the top left.
-    private static readonly (float X, float Y) Play = (940, 370), Quit = (940, 594), Select = (1094, 631),
-        Career = (390, 390), Level1 = (256, 360), Level2 = (512, 360), NextLevel = (965, 650), PauseMainMenu = (640, 502);
+    private static readonly (float X, float Y) Play = (940, 370), Quit = (1050, 594), Select = (1094, 631),
+        Career = (390, 390), Level1 = (256, 360), Level2 = (512, 360), NextLevel = (965, 650), PauseMainMenu = (640, 541),
+        QualityLow = (598, 346), SettingsBack = (640, 594);
 
     public static string ShotDir => Path.Combine(AppContext.BaseDirectory, "journey-screens");
 
@@ -34,6 +35,21 @@ public class NewPlayerJourneyTests
                 w.WaitForScene(SceneNames.VehicleSelection, 10);
                 Thread.Sleep(800);
                 w.Shot("02-main-menu");
+
+                // The keys: the first press shows the focus on PLAY, the next ones move it to SETTINGS, Enter opens it.
+                w.Key("Down");
+                w.Key("Down");
+                w.Key("Down");
+                Thread.Sleep(400);
+                w.Shot("02a-main-menu-key-focus");
+                w.Key("Return");
+                Thread.Sleep(600);
+                w.Shot("02b-settings");
+                w.Click(QualityLow.X, QualityLow.Y);
+                Thread.Sleep(300);
+                Assert.Matches("\"GraphicsQuality\":\\s*0", File.ReadAllText(Path.Combine(data, "preferences.json")));
+                w.Click(SettingsBack.X, SettingsBack.Y);
+                Thread.Sleep(400);
 
                 w.Click(Play.X, Play.Y);
                 Thread.Sleep(3600); // loading, an interstitial's second, the slide

@@ -6,7 +6,8 @@ namespace Skarvel.Window.Tests;
 /// <summary>
 /// The real game in a real window, played as a person would: mouse presses at the buttons' places and keys,
 /// through xdotool on the test's X display. Positions are in the 1280 x 720 layout with the origin at the top
-/// left, which is the window's own pixels at its default size. Screenshots go through the game's F12 key.
+/// left, which is the window's own pixels at the size the harness opens it at (1280 x 720, unless the test gives
+/// its own --window-size). Screenshots go through the game's F12 key.
 /// </summary>
 public sealed class PlayerWindow : IDisposable
 {
@@ -27,6 +28,12 @@ public sealed class PlayerWindow : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The positions are the 1280 x 720 layout's: the window opens at that size, not at its fitted one.
+        if (!args.Contains("--window-size"))
+        {
+            psi.ArgumentList.Add("--window-size");
+            psi.ArgumentList.Add("1280x720");
+        }
         _process = Process.Start(psi)!;
         _process.StandardInput.Close();
         // Drain the console so a chatty run never blocks on a full pipe.

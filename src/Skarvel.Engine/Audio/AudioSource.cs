@@ -25,6 +25,7 @@ public sealed class AudioSource : Component, IVolumeTarget
     private bool _mute;
     private bool _ignorePause;
     private bool _paused;
+    private bool _music;
 
     internal Voice? Primary;
     internal int VoiceCount;
@@ -58,6 +59,9 @@ public sealed class AudioSource : Component, IVolumeTarget
 
     /// <summary>Keeps playing through <see cref="AudioSettings.Pause"/> (the pause panel's own sounds).</summary>
     public bool IgnorePause { get => _ignorePause; set => _ignorePause = value; }
+
+    /// <summary>Music follows <see cref="AudioSettings.MusicVolume"/>; every other source follows the effects volume.</summary>
+    public bool IsMusic { get => _music; set => _music = value; }
 
     /// <summary>0 is a plain 2D sound, 1 follows the distance roll-off fully; in between mixes the two.</summary>
     public float SpatialBlend { get => _spatialBlend; set => _spatialBlend = Clamp(value, 0f, 1f); }
@@ -116,7 +120,7 @@ public sealed class AudioSource : Component, IVolumeTarget
     public void UnPause() => _paused = false;
 
     /// <summary>
-    /// The level at which the source reaches the listener now: volume × roll-off × master volume, 0 when muted.
+    /// The level at which the source reaches the listener now: volume × roll-off × master and channel volume, 0 when muted.
     /// With no listener, sounds are heard as if at the listener.
     /// </summary>
     public float AudibleVolume => AudibleGain(Audio?.Listener, out _);
@@ -135,7 +139,7 @@ public sealed class AudioSource : Component, IVolumeTarget
     {
         pan = 0f;
         if (_mute) return 0f;
-        float g = _volume * AudioSettings.MasterVolume;
+        float g = _volume * AudioSettings.ChannelVolume(_music);
         if (_spatialBlend <= 0f || listener is null || !listener.IsAlive) return g;
         Vector3 delta = Transform.Position - listener.Transform.Position;
         float d = delta.Length();
@@ -178,6 +182,7 @@ public sealed class AudioSource : Component, IVolumeTarget
         _playOnAwake = s._playOnAwake;
         _mute = s._mute;
         _ignorePause = s._ignorePause;
+        _music = s._music;
     }
 
     private static float Clamp(float v, float lo, float hi) => float.IsNaN(v) ? lo : Math.Clamp(v, lo, hi);

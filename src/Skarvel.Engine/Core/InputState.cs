@@ -90,6 +90,15 @@ public sealed class InputState
 
     public void SetPadAxis(PadAxis a, float v) => _axes[(int)a] = v;
 
+    /// <summary>
+    /// Takes a key's press of this frame: later readers of the frame no longer see it go down (it stays held).
+    /// The interface's navigation uses it so one press does one thing. True when the press was there.
+    /// </summary>
+    public bool UseKeyDown(Key k) => _down.Remove(k);
+
+    /// <summary>Takes a pad button's press of this frame, as <see cref="UseKeyDown"/> does for a key.</summary>
+    public bool UsePadButtonDown(PadButton b) => _padDown.Remove(b);
+
     /// <summary>Replaces the touches of this frame (the backend derives finger 0 from the left mouse button).</summary>
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {

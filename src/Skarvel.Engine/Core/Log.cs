@@ -19,6 +19,12 @@ public static class Log
 
     public static bool EchoToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Keeps standard output for what a caller reads there (a run's JSON report): errors go to standard error,
+    /// every other line to the log file only (so a refusal still answers in one line there).
+    /// </summary>
+    public static bool ConsoleToStdErr { get; set; }
+
     /// <summary>True while lines also go to a file.</summary>
     public static bool HasFile { get { lock (Gate) return _file is not null; } }
 
@@ -70,13 +76,19 @@ public static class Log
     public static void Warning(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);
 
-    private static void Write(string level, string message)
+    /// <summary>
+    /// A warning for the log file only: the caller says the same to the person on stderr in its own words,
+    /// so the console would show it twice.
+    /// </summary>
+    public static void WarningToFile(string message) => Write("warn", message, console: false);
+
+    private static void Write(string level, string message, bool console = true)
     {
         string line = $"[{level}] {message}";
         string? fileFailed = null;
         lock (Gate)
         {
-            ToConsole(level, line);
+            if (console) ToConsole(level, line);
             if (_file is { } f)
             {
                 try
@@ -107,7 +119,8 @@ public static class Log
         if (!EchoToConsole) return;
         try
         {
-            if (level == "error") Console.Error.WriteLine(line); else Console.WriteLine(line);
+            if (level == "error") Console.Error.WriteLine(line);
+            else if (!ConsoleToStdErr) Console.WriteLine(line);
         }
         catch (Exception)
         {

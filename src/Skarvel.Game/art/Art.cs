@@ -138,6 +138,22 @@ public static class Art
         p.Fill(Shape.RoundRect(18, 12, 92, 38, 19).Intersect(face), Brushes.Vertical(A(Color.White, 0.55f), A(Color.White, 0.04f), 12, 50));
     }
 
+    /// <summary>The key focus round a button: a white rounded outline with a soft glow, tinted by the caller (nine-slice).</summary>
+    public static Sprite FocusRing => Get("focus-ring", () => _atlas.Add("focus-ring", 128, 128, p =>
+    {
+        var ring = Shape.RoundRect(10, 10, 108, 108, 38);
+        p.Fill(ring.Outline(14), A(Color.White, 0.25f), 6f);
+        p.Fill(ring.Outline(6), Color.White);
+    }, (46, 46, 46, 46)));
+
+    /// <summary>The key focus round a round button (not sliced).</summary>
+    public static Sprite FocusRingRound => Get("focus-ring-round", () => _atlas.Add("focus-ring-round", 128, 128, p =>
+    {
+        var ring = Shape.Circle(64, 64, 56);
+        p.Fill(ring.Outline(14), A(Color.White, 0.25f), 6f);
+        p.Fill(ring.Outline(6), Color.White);
+    }));
+
     /// <summary>A round glossy button for icons (not sliced).</summary>
     public static Sprite RoundButton(ButtonColor color) =>
         GetFamily("round-" + color, ButtonColors.Length, i => "round-" + ButtonColors[i], i => new("round-" + ButtonColors[i], 128, 128, p => PaintRoundButton(p, ButtonColors[i])));

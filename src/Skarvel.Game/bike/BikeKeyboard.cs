@@ -1,10 +1,11 @@
 using Skarvel.Engine;
+using Skarvel.Game.Replay;
 
 namespace Skarvel.Game;
 
 /// <summary>
-/// Drives the player's bike from the keyboard or a gamepad: right/D throttle, left/A brake, up/W lean
-/// back, down/S lean forward, space jump. Presses and releases set the bike's input flags the same
+/// Drives the player's bike from the keyboard or a gamepad: the player's driving keys (out of the box right/D
+/// throttle, left/A brake, up/W lean back, down/S lean forward, space jump). Presses and releases set the bike's input flags the same
 /// way the on-screen buttons do.
 /// </summary>
 public class BikeKeyboard : Component
@@ -20,11 +21,11 @@ public class BikeKeyboard : Component
         if (bike != _bike) { _bike = bike; Forget(); }
         var input = Runtime.Input;
         float stickY = input.GetPadAxis(PadAxis.LeftY);
-        bool throttle = input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetPadAxis(PadAxis.RightTrigger) > 0.3f;
-        bool brake = input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetPadAxis(PadAxis.LeftTrigger) > 0.3f;
-        bool back = input.GetKey(Key.Up) || input.GetKey(Key.W) || stickY < -0.5f || input.GetPadButton(PadButton.DpadUp);
-        bool forward = input.GetKey(Key.Down) || input.GetKey(Key.S) || stickY > 0.5f || input.GetPadButton(PadButton.DpadDown);
-        bool jump = input.GetKey(Key.Space) || input.GetPadButton(PadButton.A);
+        bool throttle = GameSettings.Held(input, ScriptControl.Throttle) || input.GetPadAxis(PadAxis.RightTrigger) > 0.3f;
+        bool brake = GameSettings.Held(input, ScriptControl.Brake) || input.GetPadAxis(PadAxis.LeftTrigger) > 0.3f;
+        bool back = GameSettings.Held(input, ScriptControl.LeanBack) || stickY < -0.5f || input.GetPadButton(PadButton.DpadUp);
+        bool forward = GameSettings.Held(input, ScriptControl.LeanForward) || stickY > 0.5f || input.GetPadButton(PadButton.DpadDown);
+        bool jump = GameSettings.Held(input, ScriptControl.Jump) || input.GetPadButton(PadButton.A);
 
         if (throttle != _throttle) bike!.accelerate = _throttle = throttle;
         if (brake != _brake) bike!.brake = _brake = brake;

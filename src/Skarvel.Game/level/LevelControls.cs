@@ -33,18 +33,8 @@ public sealed class LevelControls : Component
         return PointerHeld[i] || ScriptHeld[i] || KeyHeld(c) || PadHeld(c);
     }
 
-    private bool KeyHeld(ScriptControl c)
-    {
-        var input = Runtime.Input;
-        return c switch
-        {
-            ScriptControl.Throttle => input.GetKey(Key.Right) || input.GetKey(Key.D),
-            ScriptControl.Brake => input.GetKey(Key.Left) || input.GetKey(Key.A),
-            ScriptControl.LeanBack => input.GetKey(Key.Up) || input.GetKey(Key.W),
-            ScriptControl.LeanForward => input.GetKey(Key.Down) || input.GetKey(Key.S),
-            _ => input.GetKey(Key.Space),
-        };
-    }
+    // The keys are the player's own (the settings' driving keys).
+    private static bool KeyHeld(ScriptControl c) => GameSettings.Held(Runtime.Current.Input, c);
 
     private bool PadHeld(ScriptControl c)
     {

@@ -24,6 +24,9 @@ public sealed partial class LevelHud
         // The whole layout stays in windows of any shape.
         canvas.MatchMode = ScreenMatchMode.Expand;
         var root = canvas.Rect.Transform;
+        // The panels (pause, settings, continue) take keys and pad focus; while riding the arrows drive the bike.
+        canvasEntity.AddComponent<FocusNavigator>().wholeCanvasWhenNoPanel = false;
+        canvasEntity.AddComponent<PanelStack>();
         var hud = canvasEntity.AddComponent<LevelHud>();
         hud.gamePlay = gp;
         hud.controls = controls;
@@ -89,6 +92,8 @@ public sealed partial class LevelHud
 
         BuildPausePanel(gp, hud, root);
         BuildContinuePanel(gp, hud, root);
+        hud.settings = SettingsPanelLayout.Build(root);
+        canvasEntity.AddComponent<GamePause>().gamePlay = gp;
         return hud;
     }
 
@@ -105,7 +110,7 @@ public sealed partial class LevelHud
     private static void BuildPausePanel(GamePlay gp, LevelHud hud, Transform parent)
     {
         var shade = Widgets.Shade(parent, "Pause dialogue", 0.55f).Entity;
-        var panel = Widgets.Panel(shade.Transform, "Panel", Anchors.Center, Vector2.Zero, new Vector2(460, PausePanelHeight(rows: 3)));
+        var panel = Widgets.Panel(shade.Transform, "Panel", Anchors.Center, Vector2.Zero, new Vector2(460, PausePanelHeight(rows: 4)));
         hud.pausePanel = panel.Rect;
         Widgets.Ribbon(panel.Transform, "PAUSED");
         gp.balanceText = Widgets.CoinBalance(panel.Transform, "Balance", Anchors.Top, new Vector2(0, -84), 0);
@@ -114,10 +119,12 @@ public sealed partial class LevelHud
             Widgets.TextButton(panel.Transform, name, text, Anchors.Top, new Vector2(0, -(PauseRowsTop + row * PauseRowStep)), size, colour, click);
         Row(0, "Resume", "RESUME", ButtonColor.Green, gp.Resume);
         hud.restartButton = Row(1, "Restart", "RESTART", ButtonColor.Orange, gp.Restart).Entity;
-        hud.mainMenuButton = Row(2, "Main menu", "MAIN MENU", ButtonColor.Blue, gp.mainmenu).Entity;
-        var leave = Row(3, "Leave race", "LEAVE RACE", ButtonColor.Red, gp.abortMultiplayer);
+        hud.settingsButton = Row(2, "Settings", "SETTINGS", ButtonColor.Purple, () => hud.settings?.Open()).Entity;
+        hud.mainMenuButton = Row(3, "Main menu", "MAIN MENU", ButtonColor.Blue, gp.mainmenu).Entity;
+        var leave = Row(4, "Leave race", "LEAVE RACE", ButtonColor.Red, gp.abortMultiplayer);
         hud.leaveButton = leave.Entity;
         leave.Entity.SetActive(false);
+        StackPanel.On(shade, back: gp.Resume);
         shade.SetActive(false);
         gp.PauseDialouge = shade;
     }
@@ -146,6 +153,7 @@ public sealed partial class LevelHud
 
         hud.giveUpButton = Widgets.TextButton(panel, "Give up", "GIVE UP", Anchors.Center, new Vector2(0, -178), new Vector2(300, 60), ButtonColor.Grey, hud.GiveUpClick);
         hud.crashKeys = Widgets.Label(panel, "Keys", CrashKeys, 18, Anchors.Bottom, new Vector2(0, 14), new Vector2(480, 24), new Color(1, 1, 1, 0.75f));
+        StackPanel.On(shade, back: hud.GiveUpClick);
         shade.SetActive(false);
         gp.Continue = shade;
     }

@@ -22,13 +22,15 @@ public sealed partial class LevelHud : Component
     public Text? reviveLabel;
     public Text? tipText;
     public Text? countdownText;
-    public Entity? leaveButton, restartButton, mainMenuButton;
+    public Entity? leaveButton, restartButton, settingsButton, mainMenuButton;
     /// <summary>The pause panel's frame; it grows by one row when the wager race shows its leave button.</summary>
     public UiRect? pausePanel;
     /// <summary>The racers' faces beside the two bars, and the pot under the flip score (wager race only).</summary>
     public Entity? racerIcons, potPanel;
     public Image? playerIcon, rivalIcon;
     public Text? potText;
+    /// <summary>The settings panel the pause panel opens.</summary>
+    public SettingsPanel? settings;
 
     private bool _reviveRequested;
     private bool _expired;
@@ -41,7 +43,16 @@ public sealed partial class LevelHud : Component
     public const string CrashKeysRace = "Enter or C: revive    Esc: give up";
     public Text? crashKeys;
 
-    private const string KeysHint = "Right/D throttle   Left/A brake   Up/W, Down/S lean   Space jump";
+    // The player's own keys, as the settings have them.
+    private static string KeysHint
+    {
+        get
+        {
+            static string K(Replay.ScriptControl c) => GameSettings.KeysText(c).Replace(" / ", "/");
+            return $"{K(Replay.ScriptControl.Throttle)} throttle   {K(Replay.ScriptControl.Brake)} brake   " +
+                   $"{K(Replay.ScriptControl.LeanBack)}, {K(Replay.ScriptControl.LeanForward)} lean   {K(Replay.ScriptControl.Jump)} jump";
+        }
+    }
 
     protected override void OnStart()
     {
@@ -51,6 +62,7 @@ public sealed partial class LevelHud : Component
             if (crashKeys is not null) crashKeys.Value = CrashKeysRace;
             leaveButton.SetActive(true);
             restartButton?.SetActive(false);
+            MoveRowUp(settingsButton);
             MoveRowUp(mainMenuButton);
             MoveRowUp(leaveButton);
             ShowRacers();

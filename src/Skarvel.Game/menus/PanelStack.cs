@@ -6,7 +6,8 @@ namespace Skarvel.Game;
 /// The panels of one scene (main menu, garage, profile; mode choice, career pages, lobby; popups) open and
 /// close by being switched on and off, as the controllers do it; each carries a <see cref="StackPanel"/>
 /// that tells this stack. Escape and the pad's B go back on the panel opened last, handled here once.
-/// While the screen's loading panel is up, back does nothing.
+/// While the screen's loading panel is up, back does nothing. Its <see cref="FocusNavigator"/> gives the
+/// panel in front keyboard and pad focus.
 /// </summary>
 public sealed class PanelStack : Component
 {
@@ -30,10 +31,38 @@ public sealed class PanelStack : Component
 
     public bool Busy => loading is not null && loading.ActiveInHierarchy;
 
-    protected override void OnFrame()
+    private Runtime? _hooked;
+
+    protected override void OnCreate()
     {
+        if (GetComponent<FocusNavigator>() is null) Entity.AddComponent<FocusNavigator>();
+    }
+
+    // Back is read before the frame's work and its key taken, so an Escape that closed a panel does
+    // nothing else in that frame (it does not also pause the level under a settings panel, say).
+    protected override void OnEnable()
+    {
+        _hooked = Runtime;
+        _hooked.PreFrame += ReadBack;
+    }
+
+    protected override void OnDisable() => Unhook();
+    protected override void OnDestroyed() => Unhook();
+
+    private void Unhook()
+    {
+        if (_hooked is not null) _hooked.PreFrame -= ReadBack;
+        _hooked = null;
+    }
+
+    private void ReadBack()
+    {
+        if (!IsAlive || Top is null || FocusNavigator.Hold) return;
         var input = Runtime.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetPadButtonDown(PadButton.B)) return;
+        if (Busy) return;
+        input.UseKeyDown(Key.Escape);
+        input.UsePadButtonDown(PadButton.B);
         Back();
     }
 

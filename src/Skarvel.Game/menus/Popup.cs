@@ -11,7 +11,8 @@ public readonly record struct PopupButton(string Label, ButtonColor Colour, Acti
 /// <summary>
 /// A popup dialog: a dimmed screen with a framed card, a title, a body and a row of buttons. Switching its
 /// object on opens it with a pop-in and the pop-up sound; back (Escape) or a closing button switches it off.
-/// Screens give only the title, body and buttons; the frame and the animation are drawn here once.
+/// Screens give only the title, body and buttons; the frame and the animation are drawn here once. The arrows or
+/// the pad move the key focus among its buttons only (see <see cref="FocusNavigator"/>), starting on the last one.
 /// </summary>
 public sealed class Popup : Component
 {
@@ -55,6 +56,8 @@ public sealed class Popup : Component
                 : () => spec.Action?.Invoke();
             popup.buttons.Add(Widgets.TextButton(card.Transform, spec.Label, spec.Label, Anchors.Bottom, new Vector2(x, 62), new Vector2(w, 76), spec.Colour, act));
         }
+        // The keys start on the main answer, the last button.
+        if (popup.buttons.Count > 0) popup.buttons[^1].Entity.AddComponent<FocusDefault>();
         shade.Entity.SetActive(false);
         return popup;
     }

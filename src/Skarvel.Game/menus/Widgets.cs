@@ -254,7 +254,7 @@ public static class Widgets
     }
 }
 
-/// <summary>Buttons grow a little under the pointer (unscaled time, so it works in a paused game).</summary>
+/// <summary>Buttons grow a little under the pointer or the key focus (unscaled time, so it works in a paused game).</summary>
 public sealed class HoverLift : Component
 {
     public Button? button;
@@ -264,7 +264,7 @@ public sealed class HoverLift : Component
     protected override void OnFrame()
     {
         if (button is null) return;
-        float target = button.IsHovered && button.IsInteractable ? lift : 1f;
+        float target = (button.IsHovered || FocusNavigator.ShowsFocus(button)) && button.IsInteractable ? lift : 1f;
         float k = 1f - MathF.Exp(-Time.UnscaledDeltaTime * 18f);
         float next = _s + (target - _s) * k;
         if (MathF.Abs(next - _s) < 1e-4f) return;

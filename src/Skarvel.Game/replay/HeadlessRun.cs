@@ -81,5 +81,9 @@ public static class HeadlessRun
         VehicleSelection.player = 1;
         termandcondition.firstLaunch = false;
         LevelControls.ClearScript();
+        GameSettings.Forget();
+        AudioSettings.Reset();
+        FocusNavigator.Hold = false;
+        Screen.Focused = true;
     }
 }

@@ -30,6 +30,7 @@ public static class GamePlayScene
         var gp = controller.AddComponent<GamePlay>();
         var music = controller.AddComponent<AudioSource>();
         music.Loop = true;
+        music.IsMusic = true;
         gp.bgAudioScource = music;
         gp.buttonClickSound = SoundBank.Get("buttonClickSound");
         gp.starSound = SoundBank.Get("starSound");

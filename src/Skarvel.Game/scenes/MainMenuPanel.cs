@@ -11,11 +11,11 @@ namespace Skarvel.Game;
 public static class MainMenuPanel
 {
     // Centre offsets in the 1280 x 720 layout.
-    public static readonly Vector2 PlayAt = new(300, -10), RateAt = new(190, -136), MoreAppsAt = new(410, -136), QuitAt = new(300, -234);
+    public static readonly Vector2 PlayAt = new(300, -10), RateAt = new(190, -136), MoreAppsAt = new(410, -136), SettingsAt = new(190, -234), QuitAt = new(410, -234);
     public static readonly Vector2 ProfileAt = new(24, 24);
     public static readonly Vector2 PlaySize = new(420, 132), SmallSize = new(200, 84), QuitSize = new(200, 66);
 
-    public static Entity Build(Transform root, MainMenu mm)
+    public static Entity Build(Transform root, MainMenu mm, Action openSettings)
     {
         var panel = Widgets.Fill(root, "Main Menu Panel");
 
@@ -29,6 +29,7 @@ public static class MainMenuPanel
         play.Entity.AddComponent<Pulse>();
         Widgets.TextButton(panel.Transform, "Rate", "RATE", Anchors.Center, RateAt, SmallSize, ButtonColor.Blue, mm.RateUs, 32);
         Widgets.TextButton(panel.Transform, "More Apps", "MORE APPS", Anchors.Center, MoreAppsAt, SmallSize, ButtonColor.Purple, mm.MoreApp, 30);
+        Widgets.TextButton(panel.Transform, "Settings", "SETTINGS", Anchors.Center, SettingsAt, QuitSize, ButtonColor.Orange, openSettings, 28);
         Widgets.TextButton(panel.Transform, "Quit", "QUIT", Anchors.Center, QuitAt, QuitSize, ButtonColor.Red, mm.Quit, 28);
 
         // The head-up profile bottom left: avatar in its rank ring, name, badge and tier; it opens the profile.

@@ -16,12 +16,15 @@ public static class MainMenuScene
         SceneCatalog.MakeLongLivedObjects(rt);
         RenderSettings.Reset();
         SceneKit.MenuCamera(new Color(0.05f, 0.06f, 0.1f));
+        // The title has its music and clicks too: the menus' effect player is made here first and lives on.
+        SceneKit.MenuSounds();
 
         var canvas = SceneKit.ScreenCanvas("Terms Canvas");
         var root = canvas.Rect.Transform;
         var screen = canvas.Entity.AddComponent<termandcondition>();
         screen.audiosource = canvas.Entity.AddComponent<AudioSource>();
         screen.buttonClickSound = SoundBank.Get(SoundNames.Click);
+        SceneKit.Music(new Entity("Music"), SoundNames.MenuMusic, 0.45f);
 
         var sky = Ui.Image(canvas, "Backdrop", Art.Vignette, new Color(0.16f, 0.2f, 0.34f)).Fill();
         sky.RaycastTarget = false;

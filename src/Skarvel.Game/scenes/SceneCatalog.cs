@@ -46,6 +46,8 @@ public static class SceneCatalog
         for (int r = 1; r <= badges.Length; r++) badges[r - 1] = Art.RankBadge(r);
         state.rankBadges = badges;
         new Entity("ApplyQuality").AddComponent<ApplyQuality>();
+        // The player's volumes and keys, from the preferences store (the quality follows on the first frame).
+        GameSettings.ApplyAll();
         SaveNotice.Build();
         LevelSelection.maxLevels = Math.Max(1, LevelData.LevelCatalog.Levels.Count);
         // Sounds and music are made in the background so the first screens never wait for them.

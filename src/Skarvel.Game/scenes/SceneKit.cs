@@ -54,7 +54,8 @@ public static class SceneKit
     {
         var e = new Entity("SoundManager");
         var sm = e.AddComponent<SoundManager>();
-        e.AddComponent<AudioSource>();
+        // Clicks of the pause panel and the settings are heard while the game's own sound is held.
+        e.AddComponent<AudioSource>().IgnorePause = true;
         sm.buttonClickAudio = SoundBank.Get("buttonClickAudio");
         sm.ScrollAudio = SoundBank.Get("ScrollAudio");
         sm.coinsAudio = SoundBank.Get("coinsAudio");
@@ -94,6 +95,7 @@ public static class SceneKit
         var src = on.AddComponent<AudioSource>();
         src.Clip = SoundBank.Get(clip);
         src.Loop = true;
+        src.IsMusic = true;
         src.Volume = volume;
         src.PlayOnAwake = play;
         return src;

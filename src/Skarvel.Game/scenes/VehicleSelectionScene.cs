@@ -46,7 +46,8 @@ public static class VehicleSelectionScene
 
         var canvas = SceneKit.ScreenCanvas("Menu Canvas");
         var root = canvas.Rect.Transform;
-        var menuPanel = MainMenuPanel.Build(root, mm);
+        SettingsPanel? settings = null;
+        var menuPanel = MainMenuPanel.Build(root, mm, () => settings?.Open());
         var garagePanel = GaragePanel.Build(root, vs, garage);
         garagePanel.SetActive(false);
         mm.profilePanel = ProfilePanel.Build(root, rig, mm.profile!);
@@ -54,6 +55,7 @@ public static class VehicleSelectionScene
         mm.Rateus = Popup.Create(root, "Rateus", "Rate Skarvel", "Enjoying the ride? A few stars help other riders find the game.",
             new PopupButton("LATER", ButtonColor.Grey, null),
             new PopupButton("RATE", ButtonColor.Yellow, () => Device.OpenUrl(GameLinks.StoreUrl))).Entity;
+        settings = SettingsPanelLayout.Build(root);
         var loading = Widgets.LoadingPanel(root);
         canvas.Entity.GetComponent<PanelStack>()!.loading = loading;
         StackPanel.On(menuPanel, root: true).onEnter = mm.RefreshBalance;

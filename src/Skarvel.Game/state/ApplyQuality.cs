@@ -9,10 +9,13 @@ public class ApplyQuality : Component
 
     private static readonly int[] TierFrameRates = { 30, 50, -1 };
 
-    protected override void OnStart() => DefaultQuality();
+    // The settings panel's choice, when the player made one, holds from the first frame on.
+    protected override void OnStart() => ApplyGraphicsQuality();
 
     /// <summary>Tier by memory size: up to 2200 MB low, up to 4200 MB middle, above that high.</summary>
-    public void DefaultQuality()
+    public void DefaultQuality() => ApplyDefault();
+
+    private static void ApplyDefault()
     {
         int mb = Device.SystemMemorySize;
         // 4200 MB sits between the middle and high ranges; it gets the middle tier.
@@ -21,11 +24,14 @@ public class ApplyQuality : Component
     }
 
     /// <summary>Applies the stored choice, or the memory-based tier when none is stored.</summary>
-    public void ApplyGraphicsQuality()
+    public void ApplyGraphicsQuality() => ApplyStored();
+
+    /// <summary>What <see cref="ApplyGraphicsQuality"/> does, for the settings, which have no component at hand.</summary>
+    public static void ApplyStored()
     {
         if (!Preferences.HasKey(PreferenceKey))
         {
-            DefaultQuality();
+            ApplyDefault();
             return;
         }
         int q = Preferences.GetInt(PreferenceKey);
