@@ -11,6 +11,8 @@ switch (args.Length > 0 ? args[0] : "")
     case "synth": SynthBench.Run(); break;
     case "level": return LevelBench.Run(args);
     case "wager": return WagerBench.Run(args);
-    default: Console.WriteLine("usage: Skarvel.Bench <save|save-fuzz [CASES] [SEED]|save-kill [KILLS] [SEED]|bike|synth|physics|level|wager [RACES]>"); return 1;
+    case "all": return SuiteBench.Run(args, freshOnly: false);
+    case "fresh": return SuiteBench.Run(args, freshOnly: true);
+    default: Console.WriteLine("usage: Skarvel.Bench <save|save-fuzz [CASES] [SEED]|save-kill [KILLS] [SEED]|bike|synth|physics|level|wager [RACES]|fresh [RUNS]|all [RUNS]>"); return 1;
 }
 return 0;
