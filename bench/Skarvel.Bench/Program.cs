@@ -12,6 +12,8 @@ switch (args.Length > 0 ? args[0] : "")
     case "level": return LevelBench.Run(args);
     case "wager": return WagerBench.Run(args);
     case "soak": return SoakBench.Run(args);
-    default: Console.WriteLine("usage: Skarvel.Bench <save|save-fuzz [CASES] [SEED]|save-kill [KILLS] [SEED]|bike|synth|physics|level|wager [RACES]|soak [RUNS] [--processes]>"); return 1;
+    case "all": return SuiteBench.Run(args, freshOnly: false);
+    case "fresh": return SuiteBench.Run(args, freshOnly: true);
+    default: Console.WriteLine("usage: Skarvel.Bench <save|save-fuzz [CASES] [SEED]|save-kill [KILLS] [SEED]|bike|synth|physics|level|wager [RACES]|fresh [RUNS]|all [RUNS]|soak [RUNS] [--processes]>"); return 1;
 }
 return 0;

@@ -6,9 +6,10 @@ using Skarvel.Game;
 
 // Renders the showcase scene in a real window and reports frame times, draw calls and allocations.
 //   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--fullscreen] [--world-only] [--quality 0|1|2] [--screenshot PATH] [--seconds S]
+// With --level N (and --bike B) it plays career level N from its replay instead and times every frame of it.
 // Run it under a display, e.g. xvfb-run -a -s "-screen 0 1280x720x24 -noreset".
 
-int frames = 600, warmup = 120, width = 1280, height = 720;
+int frames = 600, warmup = 120, width = 1280, height = 720, level = 0, bike = 1;
 string? screenshot = null;
 bool worldOnly = false, fullScreen = false;
 float seconds = 1f;
@@ -23,6 +24,8 @@ for (int i = 0; i < args.Length; i++)
         case "--world-only": worldOnly = true; break;
         case "--quality": Device.SetQualityLevel(int.Parse(Next(), CultureInfo.InvariantCulture)); break;
         case "--fullscreen": fullScreen = true; break;
+        case "--level": level = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--bike": bike = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--size":
             var wh = Next().Split('x');
@@ -38,6 +41,8 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Opera
     Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
     return 1;
 }
+
+if (level > 0) return Skarvel.RenderBench.LevelWindowBench.Run(level, bike, width, height, null);
 
 // Uncapped: the benchmark measures the work of a frame, not the display's pace.
 Device.VSyncCount = 0;

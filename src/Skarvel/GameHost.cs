@@ -142,10 +142,18 @@ public static class GameHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    // How long a start takes as a player feels it: from the process's birth, the runtime's own start included.
+    private static void LogFirstFrame()
+    {
+        double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Log.Info($"first frame drawn {seconds:0.000} s after the process started");
+    }
+
     private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir)
     {
         long frames = 0;
         double frameTime = 0;
+        var loop = new Stopwatch();
         int exit = LaunchOptions.ExitOk;
         using (var rt = new Runtime(platform))
         {
@@ -195,9 +203,11 @@ public static class GameHost
                 platform.EndFrame(rt);
                 if (screenshotKey) SaveScreenshotKey(platform, dataDir);
                 SweepBackendScreenshots();
-                frames++;
+                if (frames == 0) loop.Restart();
+                if (frames++ == 0) LogFirstFrame();
                 frameTime += dt;
             }
+            loop.Stop();
             if (!platform.IsHeadless && options.WindowSize is null && !Screen.FullScreen) GameSettings.StoreWindow();
             replay?.Timeout();
             if (replay?.ReportProblem is { } unwritten)
@@ -225,7 +235,7 @@ public static class GameHost
         }
 
         Preferences.SaveIfDirty();
-        Log.Info($"stopped after {frames} frames, {frameTime:0.###} s of frame time, {clock.Elapsed.TotalSeconds:0.###} s of wall time");
+        Log.Info($"stopped after {frames} frames, {frameTime:0.###} s of frame time, {clock.Elapsed.TotalSeconds:0.###} s of wall time ({loop.Elapsed.TotalSeconds:0.###} s after the first frame)");
         return exit;
     }
 }

@@ -47,6 +47,22 @@ public sealed class AudioPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_window_a_lazy_clip_plays_its_length_and_is_never_synthesised()
+    {
+        var src = MakeSource();
+        int builds = 0;
+        var clip = AudioClip.CreateLazy("lazy", AudioSettings.SampleRate / 2, 1, () => { builds++; return new float[AudioSettings.SampleRate / 2]; });
+        src.PlayOneShot(clip);
+        _f.Rt.RunFrames(29);
+        Assert.True(src.IsPlaying);
+        _f.Rt.RunFrames(1);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, builds);
+        Assert.Equal(AudioSettings.SampleRate / 2, clip.Samples.Length); // read on demand all the same
+        Assert.Equal(1, builds);
+    }
+
+    [Fact]
     public void One_shots_overlap_and_each_ends_on_its_own()
     {
         var src = MakeSource();

@@ -7,14 +7,54 @@ public sealed class Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         Width = width; Height = height; Name = name;
-        Pixels = new byte[width * height * 4];
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>Rows from the top, 4 bytes a pixel (R, G, B, A), straight alpha.</summary>
-    public byte[] Pixels { get; }
+
+    private byte[]? _pixels;
+    private List<Action>? _pending;
+    private readonly object _gate = new();
+
+    /// <summary>
+    /// Rows from the top, 4 bytes a pixel (R, G, B, A), straight alpha. Made on first use, with the paints
+    /// handed to <see cref="Defer"/> done first: a run without a window never reads most pictures, so it never paints them.
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var px = Volatile.Read(ref _pixels);
+            if (px is not null && Volatile.Read(ref _pending) is null) return px;
+            lock (_gate)
+            {
+                _pixels ??= new byte[Width * Height * 4];
+                while (_pending is { } work)
+                {
+                    // Taken first: the paints write through this property.
+                    Volatile.Write(ref _pending, null);
+                    foreach (var paint in work) paint();
+                }
+                return _pixels;
+            }
+        }
+    }
+
+    /// <summary>Whether some paint handed to <see cref="Defer"/> is still waiting for the pixels to be read.</summary>
+    public bool HasDeferredPaint => Volatile.Read(ref _pending) is not null;
+
+    /// <summary>Runs <paramref name="paint"/> (which writes <see cref="Pixels"/>) the first time the pixels are read, in the order deferred.</summary>
+    public void Defer(Action paint)
+    {
+        lock (_gate)
+        {
+            var list = _pending ?? new List<Action>();
+            list.Add(paint);
+            Volatile.Write(ref _pending, list);
+        }
+        MarkChanged();
+    }
     public bool Smooth { get; set; } = true;
     public bool Repeat { get; set; }
     public int Version { get; private set; }

@@ -107,8 +107,9 @@ internal sealed class AudioSystem
         v.Serial = ++_serial;
         _active.Add(v);
         src.VoiceCount++;
-        // Build a lazy clip's samples here, on the main thread, rather than inside the output.
-        _ = clip.Samples;
+        // Build a lazy clip's samples here, on the main thread, rather than inside the output. Without a window
+        // nothing ever mixes them: positions run on the clip's length alone, so the synthesis is skipped.
+        if (!_rt.Platform.IsHeadless) _ = clip.Samples;
         return v;
     }
 

@@ -27,6 +27,8 @@ public sealed class SpriteAtlas
     /// <summary>Paints several pictures side by side on the machine's cores, then packs them in the order given.</summary>
     public Sprite[] AddMany(IReadOnlyList<Job> jobs)
     {
+        // Without a window no picture is ever shown: the places are given now, the painting waits for a read of the pixels.
+        if (Runtime.CurrentOrNull is not { Platform.IsHeadless: false }) return AddDeferred(jobs);
         var painted = new Painter[jobs.Count];
         if (jobs.Count == 1) painted[0] = Paint(jobs[0]);
         else Parallel.For(0, jobs.Count, i => painted[i] = Paint(jobs[i]));
@@ -41,6 +43,19 @@ public sealed class SpriteAtlas
             sprites[i] = new Sprite(page, x, y, j.Width, j.Height, j.Name) { Border = j.Border, PixelsPerUnit = j.PixelsPerUnit };
         }
         foreach (var page in touched) page.MarkChanged();
+        return sprites;
+    }
+
+    private Sprite[] AddDeferred(IReadOnlyList<Job> jobs)
+    {
+        var sprites = new Sprite[jobs.Count];
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            var j = jobs[i];
+            var (page, x, y) = Allocate(j.Width, j.Height);
+            page.Defer(() => Paint(j).CopyTo(page, x, y));
+            sprites[i] = new Sprite(page, x, y, j.Width, j.Height, j.Name) { Border = j.Border, PixelsPerUnit = j.PixelsPerUnit };
+        }
         return sprites;
     }
 

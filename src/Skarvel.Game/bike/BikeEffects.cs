@@ -75,17 +75,21 @@ public static class BikeEffects
         if (_star is not null) return _star;
         const int n = 64;
         var t = new Texture(n, n, "flip star");
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float u = (x + 0.5f) / n * 2 - 1, v = (y + 0.5f) / n * 2 - 1;
-                float r = MathF.Sqrt(u * u + v * v);
-                float rays = MathF.Max(MathF.Exp(-MathF.Abs(u) * 14f) * MathF.Max(0, 1 - MathF.Abs(v)), MathF.Exp(-MathF.Abs(v) * 14f) * MathF.Max(0, 1 - MathF.Abs(u)));
-                float diag = MathF.Exp(-MathF.Abs(MathF.Abs(u) - MathF.Abs(v)) * 18f) * MathF.Max(0, 1 - r * 1.4f) * 0.6f;
-                float core = MathF.Exp(-r * r * 10f);
-                float a = Math.Clamp(rays + diag + core, 0f, 1f);
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
+        // Painted when first read (the upload): a run without a window never paints it.
+        t.Defer(() =>
+        {
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float u = (x + 0.5f) / n * 2 - 1, v = (y + 0.5f) / n * 2 - 1;
+                    float r = MathF.Sqrt(u * u + v * v);
+                    float rays = MathF.Max(MathF.Exp(-MathF.Abs(u) * 14f) * MathF.Max(0, 1 - MathF.Abs(v)), MathF.Exp(-MathF.Abs(v) * 14f) * MathF.Max(0, 1 - MathF.Abs(u)));
+                    float diag = MathF.Exp(-MathF.Abs(MathF.Abs(u) - MathF.Abs(v)) * 18f) * MathF.Max(0, 1 - r * 1.4f) * 0.6f;
+                    float core = MathF.Exp(-r * r * 10f);
+                    float a = Math.Clamp(rays + diag + core, 0f, 1f);
+                    t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+                }
+        });
         return _star = t;
     }
 }

@@ -42,24 +42,28 @@ public static class HudArt
     private static Texture Paint(int w, int h, string name, params (Shape shape, Func<Vector2, Color> colour)[] layers)
     {
         var tex = new Texture(w, h, name);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                // Centred coordinates in units of the shorter half side, y up.
-                var p = new Vector2((x + 0.5f - w / 2f) / (MathF.Min(w, h) / 2f), (h / 2f - (y + 0.5f)) / (MathF.Min(w, h) / 2f));
-                float px = 2f / MathF.Min(w, h);
-                var acc = new Color(0, 0, 0, 0);
-                foreach (var (shape, colour) in layers)
+        // Painted when first read (the upload): a run without a window never paints it.
+        tex.Defer(() =>
+        {
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
                 {
-                    float d = shape(p);
-                    float cover = Math.Clamp(0.5f - d / px, 0f, 1f);
-                    if (cover <= 0) continue;
-                    var c = colour(p);
-                    float a = c.A * cover;
-                    acc = Over(acc, new Color(c.R, c.G, c.B, a));
+                    // Centred coordinates in units of the shorter half side, y up.
+                    var p = new Vector2((x + 0.5f - w / 2f) / (MathF.Min(w, h) / 2f), (h / 2f - (y + 0.5f)) / (MathF.Min(w, h) / 2f));
+                    float px = 2f / MathF.Min(w, h);
+                    var acc = new Color(0, 0, 0, 0);
+                    foreach (var (shape, colour) in layers)
+                    {
+                        float d = shape(p);
+                        float cover = Math.Clamp(0.5f - d / px, 0f, 1f);
+                        if (cover <= 0) continue;
+                        var c = colour(p);
+                        float a = c.A * cover;
+                        acc = Over(acc, new Color(c.R, c.G, c.B, a));
+                    }
+                    tex.SetPixel(x, y, acc);
                 }
-                tex.SetPixel(x, y, acc);
-            }
+        });
         return tex;
     }
 

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Globalization;
+using Skarvel.Engine;
+using Skarvel.Engine.Raylib;
+using Skarvel.Game;
+using Skarvel.Game.Replay;
+
+namespace Skarvel.RenderBench;
+
+/// <summary>
+/// "--level N": career level N played from its replay in a real window with no frame cap, as a player sees
+/// it (the quality level the game picks, or --quality). Every frame of the level scene is timed: the whole
+/// frame, the game logic, the scene hand-over to the GPU, and the rest of the drawing (interface, audio,
+/// present, which waits for the software renderer); bytes allocated and processor time per frame; collections
+/// during the level; the process's peak memory. Prints a readable summary and one "RESULT" line of key=value.
+/// </summary>
+public static class LevelWindowBench
+{
+    public static int Run(int level, int bike, int width, int height, string? replayDir)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "skarvel-levelwindow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        DataFolder.Set(dir);
+        try { return Play(level, bike, width, height, replayDir); }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static int Play(int level, int bike, int width, int height, string? replayDir)
+    {
+        GameRandom.Init(1);
+        Preferences.Load();
+        if (ContentCheck.Load() is { } unplayable) { Console.Error.WriteLine(unplayable); return 1; }
+        string replays = replayDir ?? ContentPaths.Find("replays");
+        string path = Path.Combine(replays, level.ToString("00", CultureInfo.InvariantCulture) + ".txt");
+        var script = ReplaySession.Prepare(level, bike, path);
+
+        using var platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height });
+        var rt = new Runtime(platform);
+        platform.Attach(rt);
+        SceneCatalog.RegisterAll(rt);
+        rt.Scenes.LoadNow(SceneCatalog.StartupScene);
+        var session = ReplaySession.Start(rt, script, level, bike, reportPath: "");
+
+        var total = new List<double>(8192);
+        var logic = new List<double>(8192);
+        var handover = new List<double>(8192);
+        var drawing = new List<double>(8192);
+        var alloc = new List<long>(8192);
+        var frameClock = new Stopwatch();
+        var part = new Stopwatch();
+        var proc = Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
+        long allocStart = 0;
+        int gcStart = 0, gcLevel = 0;
+        bool inLevel = false, levelDone = false;
+        double levelStartTime = 0;
+        int framesFirstSecond = 0, triangles = 0, draws = 0;
+        double firstMs = -1;
+        long firstAlloc = 0;
+        while (!session.Finished && !platform.ShouldQuit && rt.TimeState.UnscaledTime < ReplaySession.DefaultTimeLimit)
+        {
+            // The game applies its quality level's frame-rate cap as it starts; the benchmark measures the work, not a pace.
+            Device.VSyncCount = 0;
+            Device.TargetFrameRate = 100000;
+            bool playing = rt.Scenes.ActiveName == SceneNames.GamePlay && !levelDone;
+            if (playing && !inLevel)
+            {
+                inLevel = true;
+                levelStartTime = rt.TimeState.UnscaledTime;
+                proc.Refresh();
+                cpuStart = proc.TotalProcessorTime;
+                allocStart = GC.GetTotalAllocatedBytes(precise: true);
+                gcStart = GC.CollectionCount(0);
+            }
+            else if (!playing && inLevel && !levelDone)
+            {
+                levelDone = true;
+                proc.Refresh();
+                gcLevel = GC.CollectionCount(0) - gcStart;
+            }
+            long before = playing ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            frameClock.Restart();
+            float dt = platform.BeginFrame(rt);
+            part.Restart();
+            rt.Frame(dt);
+            double logicMs = part.Elapsed.TotalMilliseconds;
+            platform.EndFrame(rt);
+            double ms = frameClock.Elapsed.TotalMilliseconds;
+            // The frame that loads the results screen belongs to that screen, not to the level.
+            if (!playing || rt.Scenes.ActiveName != SceneNames.GamePlay) continue;
+            if (firstMs < 0)
+            {
+                // The level's first frame puts its meshes and textures on the GPU: reported on its own.
+                firstMs = ms;
+                firstAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
+                continue;
+            }
+            if (rt.TimeState.UnscaledTime - levelStartTime <= 1.0) framesFirstSecond++;
+            total.Add(ms);
+            logic.Add(logicMs);
+            double submit = platform.Renderer!.LastSubmitSeconds * 1000;
+            handover.Add(submit);
+            drawing.Add(platform.LastDrawSeconds * 1000 - submit);
+            alloc.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (Trace && alloc[^1] > 1024)
+                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: {alloc[^1]} bytes, {ms:0.0} ms");
+            if (Trace && alloc.Count == 200) ListMeshes();
+            triangles = platform.Renderer!.TrianglesDrawn;
+            draws = platform.Renderer.DrawCalls;
+        }
+        if (inLevel && !levelDone)
+        {
+            proc.Refresh();
+            gcLevel = GC.CollectionCount(0) - gcStart;
+        }
+        double cpuMs = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds;
+        long allocAll = GC.GetTotalAllocatedBytes(precise: true) - allocStart;
+        var report = session.Report;
+        var r = platform.Renderer!;
+        long peak = PeakRssBytes();
+        rt.Dispose();
+
+        int n = total.Count;
+        if (n == 0) { Console.Error.WriteLine("the level never played"); return 1; }
+        var steady = alloc.Skip(framesFirstSecond).ToList();
+        long worstAlloc = alloc.Max();
+        int bigFrames = steady.Count(b => b > 1024);
+        double sumMs = total.Sum();
+        Console.WriteLine($"level {level} in a {Screen.Width}x{Screen.Height} window, quality {QualityTier.Current.Name}, bike {bike}: " +
+                          $"{RunReport.OutcomeName(report?.Outcome ?? RunOutcome.Timeout)} in {report?.Time ?? 0:0.0} s, {n} frames, {1000.0 * n / sumMs:0} fps");
+        Console.WriteLine($"first frame (uploads): {firstMs:0.0} ms, {firstAlloc} bytes allocated; the {n} frames after it:");
+        Console.WriteLine($"frame time: median {Q(total, 0.5):0.00} ms, 90th {Q(total, 0.9):0.00} ms, 99th {Q(total, 0.99):0.00} ms, worst {total.Max():0.0} ms");
+        Console.WriteLine($"main thread, median (mean) a frame: logic {Q(logic, 0.5):0.00} ({logic.Average():0.00}) ms, hand-over {Q(handover, 0.5):0.00} ({handover.Average():0.00}) ms, " +
+                          $"drawing and present {Q(drawing, 0.5):0.00} ({drawing.Average():0.00}) ms");
+        Console.WriteLine($"last frame of the level: {draws} draw calls, {triangles} triangles; processor time {cpuMs / n:0.0} ms a frame over all threads");
+        Console.WriteLine($"allocated during the level (first frame included): {allocAll} bytes over all threads, main thread {alloc.Sum()} bytes; worst frame {worstAlloc} bytes; " +
+                          $"frames over 1 KB after the first second: {bigFrames}; gen-0 collections: {gcLevel}; peak memory {peak / 1048576.0:0} MB");
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"RESULT level={level} frames={n} first={firstMs:0} firstAlloc={firstAlloc} median={Q(total, 0.5):0.00} p90={Q(total, 0.9):0.00} p99={Q(total, 0.99):0.00} worst={total.Max():0.0} " +
+                          $"logic={logic.Average():0.00} handover={handover.Average():0.00} drawing={drawing.Average():0.00} cpu={cpuMs / n:0.0} " +
+                          $"bytesPerFrame={(double)alloc.Sum() / n:0} allocTotal={allocAll} worstAlloc={worstAlloc} bigFrames={bigFrames} gc={gcLevel} peakMB={peak / 1048576.0:0} triangles={triangles}"));
+        return 0;
+    }
+
+    // SKARVEL_BENCH_TRACE=1 lists every frame that allocated more than 1 KB.
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("SKARVEL_BENCH_TRACE") == "1";
+
+    // The meshes of the scene by the triangles they bring (instances times triangles), the biggest first.
+    private static void ListMeshes()
+    {
+        var rows = RenderRegistry.Renderers.Where(r => r.Enabled && r.Mesh is not null)
+            .GroupBy(r => (r.Mesh!.Name, r.Static, tris: r.Mesh!.Indices.Length / 3))
+            .Select(g => (g.Key, count: g.Count(), total: g.Count() * g.Key.tris))
+            .OrderByDescending(x => x.total).Take(25);
+        foreach (var (key, count, total) in rows)
+            Console.WriteLine($"  mesh {key.Name}{(key.Static ? " (static)" : "")}: {count} x {key.tris} = {total} triangles");
+    }
+
+    private static double Q(List<double> values, double q)
+    {
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a[Math.Clamp((int)Math.Ceiling(q * a.Length) - 1, 0, a.Length - 1)];
+    }
+
+    /// <summary>The process's peak resident memory so far (Linux), or the .NET view of it elsewhere.</summary>
+    public static long PeakRssBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (IOException) { }
+        return Process.GetCurrentProcess().PeakWorkingSet64;
+    }
+}
