@@ -140,6 +140,10 @@ public static class GameHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Length of one game frame, in seconds.</summary>
+    public const float GameFrame = 1f / 60f;
+    private const int MaxFramesPerDrawing = 4;
+
     private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir)
     {
         long frames = 0;
@@ -178,16 +182,28 @@ public static class GameHost
 
             // A scripted run always ends: without --seconds it has a generous limit of its own.
             double? seconds = options.Seconds ?? (options.Scripted ? ReplaySession.DefaultTimeLimit : null);
+            // The game advances in whole frames of 1/60 s whatever the display does (none, one or a few per
+            // drawing), so a run plays out in a window exactly as it does headless and its recorded input replays it.
+            double behind = 0;
             while (!platform.ShouldQuit && (seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
-                float dt = platform.BeginFrame(rt);
+                behind += platform.BeginFrame(rt);
                 bool screenshotKey = rt.Input.GetKeyDown(Key.F12);
-                rt.Frame(dt);
+                int stepped = 0;
+                while (behind + 1e-6 >= GameFrame && stepped < MaxFramesPerDrawing)
+                {
+                    rt.Frame(GameFrame);
+                    behind -= GameFrame;
+                    stepped++;
+                    frames++;
+                    frameTime += GameFrame;
+                }
+                // A stall is not caught up: the game slows down for it instead of jumping.
+                if (stepped == MaxFramesPerDrawing) behind = 0;
                 platform.EndFrame(rt);
-                if (screenshotKey) SaveScreenshotKey(platform, dataDir);
+                // A key press waits for the next game frame; the shot is taken once, with that frame.
+                if (screenshotKey && stepped > 0) SaveScreenshotKey(platform, dataDir);
                 SweepBackendScreenshots();
-                frames++;
-                frameTime += dt;
             }
             replay?.Timeout();
             if (replay?.ReportProblem is { } unwritten)
