@@ -68,7 +68,8 @@ public partial class GameOver
     private void Offer(BestRun? run)
     {
         // Only one scripted session at a time: a scripted run's results offer no replay.
-        _toWatch = run is not null && run.Script.Events.Count > 0 && ReplaySession.Current is null or { Finished: true } ? run : null;
+        bool free = ReplaySession.Current is null or { Finished: true } or { Watched: not null };
+        _toWatch = run is not null && run.Script.Events.Count > 0 && free ? run : null;
         watchButton?.Entity.SetActive(_toWatch is not null);
     }
 

@@ -281,6 +281,8 @@ public sealed partial class ReplaySession
         foreach (bool h in LevelControls.ScriptHeld) held |= h;
         var body = Motorcycle_Controller.instance is { IsAlive: true } bike ? bike.body : null;
         bool still = body is not null && body.Velocity.Length() < RestSpeed;
+        // A watched run whose script is over ends once the bike stands, whatever it still holds.
+        if (_watch && _next >= _script.Events.Count) held = false;
         if (held || !still || crashOffer)
         {
             _idleSince = double.NaN;
