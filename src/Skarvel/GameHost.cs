@@ -82,6 +82,8 @@ public static class GameHost
         // A full or read-only folder is said at start (the log, and a notice on screen); the game plays on unsaved.
         // After the command line's checks, so a refused one still answers in a single line.
         DataFolder.CheckWritable();
+        // Best runs of an earlier build are played again in the background before they count.
+        if (!options.Headless && !options.Scripted && options.Input is null) StoredRunCheck.Start();
 
         var clock = Stopwatch.StartNew();
         using var platform = createPlatform(options);

@@ -46,3 +46,36 @@ public class ReplayProcessTests
         Assert.Equal(Events(recorded), Events(b));
     }
 }
+
+/// <summary>Best runs of another build are played again by this one before they count.</summary>
+public class StoredRunCheckTests
+{
+    [Fact]
+    public void A_run_that_still_finishes_counts_again_and_one_that_does_not_is_kept_stale()
+    {
+        using var d = new TempDir();
+        string shipped = Path.Combine(SkarvelProcess.RepoRoot, "content", "replays", "01.txt");
+        var r = SkarvelProcess.Game("--play", "1", "--input", shipped, "--headless", "--data-dir", d.Path, "--report", Path.Combine(d.Path, "r.json"));
+        Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+        DataFolder.Set(d.Path);
+        var recorded = BestRuns.Load(1, 1)!;
+        Assert.Equal(RunStatus.Valid, recorded.Status);
+
+        // As an older build left them: level 1's run as it was, and a run of level 2 that only stands on the brake.
+        string one = BestRuns.ScriptPath(1, 1), two = BestRuns.ScriptPath(2, 1);
+        string text = File.ReadAllText(one).Replace("# build: " + BestRuns.BuildId, "# build: 0123456789ab");
+        File.WriteAllText(one, text);
+        string header = string.Concat(text.Split('\n').Where(l => l.StartsWith('#')).Select(l => l + "\n")).Replace("# level: 1", "# level: 2");
+        File.WriteAllText(two, header + "0 brake down\n");
+        Assert.Equal(RunStatus.Unchecked, BestRuns.Load(1, 1)!.Status);
+        Assert.Equal(RunStatus.Unchecked, BestRuns.Load(2, 1)!.Status);
+
+        StoredRunCheck.CheckNow();
+        var checkedOne = BestRuns.Load(1, 1)!;
+        Assert.Equal((RunStatus.Valid, BestRuns.BuildId, recorded.Frames, recorded.Id), (checkedOne.Status, checkedOne.Build, checkedOne.Frames, checkedOne.Id));
+        var checkedTwo = BestRuns.Load(2, 1)!;
+        Assert.Equal((RunStatus.Stale, "0123456789ab"), (checkedTwo.Status, checkedTwo.Build));
+        Assert.Null(BestRuns.BestOfLevel(2));
+        Assert.Contains("# status: stale", File.ReadAllText(two));
+    }
+}
