@@ -132,7 +132,9 @@ public class WatchRunTests
         Assert.False(ReplaySession.Watching);
         Assert.Equal((250, 1), (data.balance, data.levelsUnlocked));
         Assert.Equal(saveBefore, Convert.ToBase64String(File.ReadAllBytes(SaveLoadManager.FilePath)));
-        Assert.False(go.rankingSystem!.Entity.ActiveSelf);
+        Assert.False(go.rankingSystem!.Enabled);
+        Assert.False(go.rankingSystem.rankText!.Entity.ActiveSelf);
+        Assert.True(go.LevelcompleteDialouge!.ActiveInHierarchy);
         Assert.True(go.replayBadge!.ActiveSelf);
         Assert.Equal(fileBefore, File.ReadAllText(BestRuns.ScriptPath(1, 1)));
         Assert.Equal(run.Frames, BestRuns.ToFrames(GameOver.runTime));

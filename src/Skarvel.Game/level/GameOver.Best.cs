@@ -46,7 +46,10 @@ public partial class GameOver
         foreach (var t in new[] { flipRewardText, LevelRewardText, TotalrewardText })
             if (t is not null) t.Value = "-";
         replayBadge?.SetActive(true);
-        rankingSystem?.Entity.SetActive(false);
+        // The rank bar is never switched on for a replay (it is what pays rank points and unlocks); its strip goes.
+        if (rankingSystem is { } rs)
+            foreach (var part in new Component?[] { rs.currentBadge, rs.rankText, rs.rankNameText, rs.rankProgressText, rs.rankSlider })
+                part?.Entity.SetActive(false);
         if (nextbutton is not null && (LevelSelection.CurrentLevel >= LevelSelection.maxLevels || LevelSelection.CurrentLevel >= Progress.Data.SafeLevelsUnlocked()))
             nextbutton.Interactable = false;
         summary?.Show(run.Level, leveldone ? runTime : 0f, leveldone ? stars : 0, leveldone);

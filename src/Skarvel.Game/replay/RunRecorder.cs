@@ -51,8 +51,14 @@ public sealed class RunRecorder
 
     private static bool CareerRun => SingltonClass.Instance is not { isMultiplayer: true } && !ReplaySession.Watching;
 
+    /// <summary>Frame time waiting for a physics step when a level run starts: what the game has when its first scene is a level.</summary>
+    public const double StepPhaseAtStart = 1f / 60f;
+
     private void OnSceneLoaded(string name)
     {
+        // Every level run starts with frames and physics steps in the same step, whenever it starts, so a run
+        // replays exactly after any number of earlier runs in the process, as in a process of its own.
+        if (name is SceneNames.GamePlay or SceneNames.Multiplayer && !OnTriggerOrCollision.playerDestroyed) StartLikeTheFirstRun();
         if (name == SceneNames.GamePlay && CareerRun)
         {
             // A respawn reload goes on with the run; any other load of the level is a new one.
@@ -64,6 +70,25 @@ public sealed class RunRecorder
         if (name == SceneNames.GameOver && GameOver.leveldone)
             LastResult = BestRuns.Submit(_level, _bike, _events, GameOver.runTime, GameOver.stars, GameOver.flipReward, _track);
         Drop();
+    }
+
+    // What the last run left behind goes back to how a new process has it: the physics step phase, the
+    // collision rules the bikes set as they start (the new bike's first step comes before its start), and
+    // the bikes' class-wide flags.
+    private void StartLikeTheFirstRun()
+    {
+        _rt.TimeState.SetStepPhase(StepPhaseAtStart);
+        _rt.Physics.IgnoreLayerCollision(Layers.Motorcycle, Layers.Ragdoll, false);
+        _rt.Physics.IgnoreLayerCollision(Layers.Motorcycle, Layers.Motorcycle, false);
+        _rt.Physics.IgnoreLayerCollision(Layers.Ragdoll, Layers.Ragdoll, false);
+        Motorcycle_Controller.crash = false;
+        Motorcycle_Controller.crashed = false;
+        Motorcycle_Controller.isControllable = true;
+        Enemy_Motorcycle_Controller.isControllable = true;
+        frontWheelCollision.frontOnFloor = false;
+        rearWheelCollision.rearOnFloor = false;
+        EFrontWheelCollision.eFrontOnFloor = false;
+        ERearWheelCollision.eRearOnFloor = false;
     }
 
     private void Begin()
