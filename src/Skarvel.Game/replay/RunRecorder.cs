@@ -17,6 +17,8 @@ public sealed class RunRecorder
     private readonly bool[] _held = new bool[5];
     private PoseTrack? _track;
     private PartPose[] _poses = Array.Empty<PartPose>();
+    private Motorcycle_Controller? _partsOf;
+    private List<Rigidbody> _parts = new();
     private double _start = double.NaN;
     private bool _continueOpen;
     private int _level, _bike;
@@ -151,10 +153,18 @@ public sealed class RunRecorder
             _poses = new PartPose[_track.Parts.Count];
         }
         int frame = Frame;
+        if (_track.Frames > frame) return;
+        // The parts are looked up once per bike (a revive brings a new one), not every frame.
+        if (bike is not null && !ReferenceEquals(bike, _partsOf))
+        {
+            _partsOf = bike;
+            _parts = GhostParts.Of(bike.Entity);
+        }
+        bool posed = bike is not null && GhostParts.Read(_parts, _poses);
         while (_track.Frames <= frame && _track.Frames < PoseTrack.MaxFrames)
         {
-            if (bike is null || !GhostParts.Read(bike.Entity, _poses)) _track.AddEmpty();
-            else _track.Add(_poses);
+            if (posed) _track.Add(_poses);
+            else _track.AddEmpty();
         }
     }
 }
@@ -164,13 +174,13 @@ public static class GhostParts
 {
     public static List<Rigidbody> Of(Entity bikeRoot) => bikeRoot.GetComponentsInChildren<Rigidbody>(true);
 
-    /// <summary>Fills <paramref name="poses"/> with the parts' world poses; false when the bike has another set of parts.</summary>
-    public static bool Read(Entity bikeRoot, PartPose[] poses)
+    /// <summary>Fills <paramref name="poses"/> with the parts' world poses; false when the bike has another set of parts or lost one.</summary>
+    public static bool Read(List<Rigidbody> parts, PartPose[] poses)
     {
-        var parts = Of(bikeRoot);
         if (parts.Count != poses.Length) return false;
         for (int i = 0; i < parts.Count; i++)
         {
+            if (!parts[i].IsAlive) return false;
             var t = parts[i].Transform;
             poses[i] = new PartPose(t.Position, t.Rotation);
         }
