@@ -84,6 +84,8 @@ public static class GameHost
         // A full or read-only folder is said at start (the log, and a notice on screen); the game plays on unsaved.
         // After the command line's checks, so a refused one still answers in a single line.
         DataFolder.CheckWritable();
+        // Best runs of an earlier build are played again in the background before they count.
+        if (!options.Headless && !options.Scripted && options.Input is null) StoredRunCheck.Start();
 
         var clock = Stopwatch.StartNew();
         using var platform = createPlatform(options);
@@ -149,6 +151,10 @@ public static class GameHost
         Log.Info($"first frame drawn {seconds:0.000} s after the process started");
     }
 
+    /// <summary>Length of one game frame, in seconds.</summary>
+    public const float GameFrame = 1f / 60f;
+    private const int MaxFramesPerDrawing = 4;
+
     private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir)
     {
         long frames = 0;
@@ -195,17 +201,33 @@ public static class GameHost
 
             // A scripted run always ends: without --seconds it has a generous limit of its own.
             double? seconds = options.Seconds ?? (options.Scripted ? ReplaySession.DefaultTimeLimit : null);
+            // The game advances in whole frames of 1/60 s whatever the display does (none, one or a few per
+            // drawing), so a run plays out in a window exactly as it does headless and its recorded input replays it.
+            double behind = 0;
             while (!platform.ShouldQuit && (seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
-                float dt = platform.BeginFrame(rt);
+                behind += platform.BeginFrame(rt);
                 bool screenshotKey = rt.Input.GetKeyDown(Key.F12);
-                rt.Frame(dt);
+                int stepped = 0;
+                while (behind + 1e-6 >= GameFrame && stepped < MaxFramesPerDrawing)
+                {
+                    rt.Frame(GameFrame);
+                    behind -= GameFrame;
+                    stepped++;
+                    frames++;
+                    frameTime += GameFrame;
+                }
+                // A stall is not caught up: the game slows down for it instead of jumping.
+                if (stepped == MaxFramesPerDrawing) behind = 0;
                 platform.EndFrame(rt);
-                if (screenshotKey) SaveScreenshotKey(platform, dataDir);
+                // A key press waits for the next game frame; the shot is taken once, with that frame.
+                if (screenshotKey && stepped > 0) SaveScreenshotKey(platform, dataDir);
                 SweepBackendScreenshots();
-                if (frames == 0) loop.Restart();
-                if (frames++ == 0) LogFirstFrame();
-                frameTime += dt;
+                if (stepped > 0 && frames == stepped)
+                {
+                    loop.Restart();
+                    LogFirstFrame();
+                }
             }
             loop.Stop();
             if (!platform.IsHeadless && options.WindowSize is null && !Screen.FullScreen) GameSettings.StoreWindow();

@@ -36,4 +36,10 @@ public sealed class TimeState
     public int FrameCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
     internal double Accumulator;
+
+    /// <summary>
+    /// Sets how much frame time is waiting for the next physics step. A run that must replay exactly starts
+    /// with the same value wherever it starts, so its frames and steps fall together the same way.
+    /// </summary>
+    public void SetStepPhase(double waiting) => Accumulator = Math.Clamp(waiting, 0, FixedDeltaTime);
 }

@@ -43,7 +43,7 @@ public partial class GameOver : Component
     private Func<bool>? _settledHook;
 
     /// <summary>The payout is done and the rank bar has settled, or the pot has moved (what a scripted run waits for).</summary>
-    public bool Settled => _started && (_wager ? _paidOut : rankingSystem is null || rankingSystem.Settled);
+    public bool Settled => _started && (WatchedRun || (_wager ? _paidOut : rankingSystem is null || rankingSystem.Settled));
 
     /// <summary>A scene change has been asked for; further presses do nothing.</summary>
     public bool Leaving => _leaving || LoadingTransition.Pending(loading);
@@ -63,6 +63,11 @@ public partial class GameOver : Component
             return;
         }
 
+        if (StartWatched())
+        {
+            _started = true;
+            return;
+        }
         if (leveldone) LevelComplete();
         if (levelfail) LevelFailed();
         // Reached without an outcome (started straight into this scene): the buttons still lead on.
@@ -75,6 +80,7 @@ public partial class GameOver : Component
         rankingSystem?.loadRankprogess();
         Invoke(nameof(activateRanking), 2f);
         summary?.Show(LevelSelection.CurrentLevel, runTime, stars, leveldone);
+        ShowBest();
         _started = true;
     }
 

@@ -179,7 +179,7 @@ public static partial class GameOverLayout
         summary.starImages.Add(Widgets.Picture(results.Transform, "Star 1", Art.StarEmpty, Anchors.Center, new Vector2(-108, 98), new Vector2(82, 82)));
         summary.starImages.Add(Widgets.Picture(results.Transform, "Star 2", Art.StarEmpty, Anchors.Center, new Vector2(0, 110), new Vector2(104, 104)));
         summary.starImages.Add(Widgets.Picture(results.Transform, "Star 3", Art.StarEmpty, Anchors.Center, new Vector2(108, 98), new Vector2(82, 82)));
-        summary.timeText = Widgets.Label(results.Transform, "Run Time", "", 24, Anchors.Center, new Vector2(0, 40), new Vector2(400, 30), Widgets.Soft, bold: true);
+        summary.timeText = Widgets.Label(results.Transform, "Run Time", "", 24, Anchors.Center, new Vector2(-150, 40), new Vector2(240, 30), Widgets.Soft, bold: true);
         go.summary = summary;
 
         var box = Widgets.Node(results.Transform, "Rewards", Anchors.Center, new Vector2(0, -48), new Vector2(560, 150));
@@ -194,6 +194,7 @@ public static partial class GameOverLayout
         rule.Color = new Color(1f, 1f, 1f, 0.25f);
         rule.RaycastTarget = false;
         go.TotalrewardText = RewardRow(box.Transform, "Total Reward", "TOTAL", -46, Widgets.Gold, 34);
+        BuildBest(results.Transform, go);
 
         RankStrip(results.Transform, rs);
     }

@@ -30,6 +30,8 @@ public sealed class LevelControls : Component
     public bool IsHeld(ScriptControl c)
     {
         int i = (int)c;
+        // A watched replay is ridden by its script alone.
+        if (ReplaySession.Watching) return ScriptHeld[i];
         return PointerHeld[i] || ScriptHeld[i] || KeyHeld(c) || PadHeld(c);
     }
 
@@ -55,6 +57,7 @@ public sealed class LevelControls : Component
         var gp = GamePlay.instance;
         if (gp is null || !gp.IsAlive) return;
         HandlePanelKeys(gp);
+        RunRecorder.Current?.Observe(this);
 
         var bike = Motorcycle_Controller.instance.Exists() ? Motorcycle_Controller.instance : null;
         if (bike is null) return;
@@ -88,6 +91,8 @@ public sealed class LevelControls : Component
     // Keyboard and pad stand-ins for the panel buttons.
     private void HandlePanelKeys(GamePlay gp)
     {
+        // A replay answers its crashes itself; its overlay has the way out.
+        if (ReplaySession.Watching) return;
         var input = Runtime.Input;
         bool continueOpen = gp.Continue is { } panel && panel.ActiveInHierarchy;
         bool paused = gp.PauseDialouge is { } pause && pause.ActiveInHierarchy;

@@ -21,6 +21,10 @@ public sealed class LevelCard : Component
     public Text? levelName;
     public Text? caption;
     public Shine? shine;
+    /// <summary>The level's best run: its stars and time, shown when there is one.</summary>
+    public Entity? bestStrip;
+    public Text? bestTime;
+    public readonly List<Image> bestStars = new();
 
     private static readonly Color LockedTint = new(0.42f, 0.45f, 0.58f);
 
@@ -53,11 +57,21 @@ public sealed class LevelCard : Component
         if (levelName is not null) levelName.Color = open ? Color.White : new Color(0.78f, 0.82f, 0.92f, 0.85f);
         number.Color = open ? Color.White : new Color(0.78f, 0.82f, 0.92f, 0.85f);
         if (caption is not null) caption.Color = open ? (next ? new Color(1f, 0.97f, 0.85f) : Widgets.Soft) : new Color(0.7f, 0.75f, 0.88f, 0.8f);
+        ShowBest(open ? Replay.BestRuns.BestOfLevel(n) : null);
         if (shine is not null)
         {
             shine.Enabled = next;
             if (next) shine.Play();
         }
+    }
+
+    private void ShowBest(Replay.BestRun? best)
+    {
+        if (bestStrip is null) return;
+        bestStrip.SetActive(best is not null);
+        if (best is null) return;
+        if (bestTime is not null) bestTime.Value = ResultsSummary.FormatTime((float)best.Time);
+        for (int i = 0; i < bestStars.Count; i++) bestStars[i].Sprite = i < best.Stars ? Art.StarFilled : Art.StarEmpty;
     }
 }
 

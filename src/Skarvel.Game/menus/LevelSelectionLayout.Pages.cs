@@ -66,6 +66,7 @@ public static partial class LevelSelectionLayout
         card.caption = Widgets.Label(b.Transform, "Caption", "LEVEL", 24, Anchors.Center, new Vector2(0, 8), new Vector2(160, 30), Widgets.Soft, bold: true);
         card.levelName = Widgets.Label(b.Transform, "Name", "", 24, Anchors.Bottom, new Vector2(0, 40), new Vector2(206, 34), Color.White, bold: true);
         card.tick = Widgets.Picture(b.Transform, "Done", Art.Tick, Anchors.TopRight, new Vector2(16, 18), new Vector2(76, 76));
+        BestStrip(card);
 
         var tag = Widgets.Node(b.Transform, "Play", Anchors.Bottom, new Vector2(0, -30), new Vector2(150, 56));
         var tagFace = tag.AddComponent<Image>();
@@ -81,6 +82,17 @@ public static partial class LevelSelectionLayout
         card.shine.Target = face;
         card.shine.Enabled = false;
         return card;
+    }
+
+    /// <summary>Along the foot of the landscape: the stars and the time of the level's best run.</summary>
+    private static void BestStrip(LevelCard card)
+    {
+        var strip = Replay.ReplayOverlay.Plate(card.preview!.Transform, "Best", Anchors.Bottom, new Vector2(0, 20), new Vector2(210, 40), new Color(0.04f, 0.05f, 0.12f, 0.72f)).Entity;
+        for (int s = 0; s < 3; s++)
+            card.bestStars.Add(Widgets.Picture(strip.Transform, $"Star {s + 1}", Art.StarEmpty, Anchors.Center, new Vector2(-80 + s * 25, 0), new Vector2(25, 25)));
+        card.bestTime = Widgets.Label(strip.Transform, "Time", "", 22, Anchors.Center, new Vector2(40, 0), new Vector2(116, 30), Widgets.Gold, bold: true);
+        strip.SetActive(false);
+        card.bestStrip = strip;
     }
 
     private static PageIndicator BuildIndicator(Transform panel)

@@ -19,7 +19,8 @@ public readonly record struct ScriptEvent(double Time, ScriptAction Action, Scri
         _ => $"{Fmt(Time)} {InputScript.ControlName(Control)} {(Action == ScriptAction.Down ? "down" : "up")}",
     };
 
-    private static string Fmt(double t) => t.ToString("0.###", CultureInfo.InvariantCulture);
+    // Enough digits that a recorded event lands in the very frame it was made in.
+    private static string Fmt(double t) => t.ToString("0.######", CultureInfo.InvariantCulture);
 }
 
 /// <summary>A script line that cannot be used; the message names the line (line 0: the file itself cannot be used).</summary>

@@ -13,7 +13,7 @@ public sealed class ReplaySetupException(string message) : Exception(message);
 /// crash with the give-up path after 5 s, and writes the report once the results screen has settled.
 /// A wager match is played the same way from a stake placed as the lobby places it, in "Multiplayer".
 /// </summary>
-public sealed class ReplaySession
+public sealed partial class ReplaySession
 {
     /// <summary>Seconds a crash may stay unanswered before the run is given up.</summary>
     public const double CrashAnswerTime = 5.0;
@@ -166,6 +166,7 @@ public sealed class ReplaySession
     private void OnSceneLoaded(string name)
     {
         if (Finished) return;
+        if (_watch && WatchSceneLoaded(name)) return;
         if (IsRace(name))
         {
             // The clock starts with the first load; a respawn reload keeps it running.
@@ -264,7 +265,12 @@ public sealed class ReplaySession
             _beatenAt = double.NaN;
             gp.levelfail();
         }
-        if (!_autopilot && Idle(open, now)) Timeout();
+        if (!_autopilot && Idle(open, now))
+        {
+            // A watched run that stops riding ends on its results, as a run that did not finish.
+            if (_watch) gp.levelfail();
+            else Timeout();
+        }
     }
 
     // True once the bike has stood still with no control held for IdleLimit: a script that has stopped
@@ -275,6 +281,8 @@ public sealed class ReplaySession
         foreach (bool h in LevelControls.ScriptHeld) held |= h;
         var body = Motorcycle_Controller.instance is { IsAlive: true } bike ? bike.body : null;
         bool still = body is not null && body.Velocity.Length() < RestSpeed;
+        // A watched run whose script is over ends once the bike stands, whatever it still holds.
+        if (_watch && _next >= _script.Events.Count) held = false;
         if (held || !still || crashOffer)
         {
             _idleSince = double.NaN;
@@ -323,6 +331,7 @@ public sealed class ReplaySession
     {
         Finished = true;
         Detach();
+        if (_watch) { FinishWatch(); return; }
         var data = SingltonClass.Instance?.data;
         if (Wager)
         {

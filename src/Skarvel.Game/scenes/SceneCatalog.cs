@@ -18,6 +18,8 @@ public static class SceneCatalog
         rt.Scenes.Register(SceneNames.GameOver, GameOverScene.Build);
         rt.Scenes.Register(SceneNames.TestTrack, TestTrack.Build);
         rt.Scenes.Register(SceneNames.Showcase, Showcase.Build);
+        // Every career run is recorded, for the best times, the replays and the ghost rider.
+        Replay.RunRecorder.Attach(rt);
     }
 
     /// <summary>
