@@ -48,6 +48,7 @@ public static class SceneCatalog
         new Entity("ApplyQuality").AddComponent<ApplyQuality>();
         SaveNotice.Build();
         LevelSelection.maxLevels = Math.Max(1, LevelData.LevelCatalog.Levels.Count);
+        AdsSetup.Make(GameSettings.Load());
         // Sounds and music are made in the background so the first screens never wait for them.
         if (!rt.Platform.IsHeadless) _ = Audio.Synth.SoundBank.PreloadAsync();
     }
