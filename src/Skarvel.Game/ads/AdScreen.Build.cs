@@ -56,16 +56,17 @@ public sealed partial class AdScreen
     private static void BuildInterstitial(Transform root, AdScreen screen)
     {
         var back = Widgets.Shade(root, "Ad Interstitial", 0.93f);
-        var card = Widgets.Panel(back.Transform, "Ad Card", Anchors.Center, new Vector2(0, 0), new Vector2(900, 620));
-        var poster = Widgets.Picture(card.Transform, "Ad Poster", null, Anchors.Top, new Vector2(0, -30), new Vector2(840, 420));
+        var card = Widgets.Panel(back.Transform, "Ad Card", Anchors.Center, new Vector2(0, 0), new Vector2(860, 650));
+        // The posters are 16:9, as is their place.
+        var poster = Widgets.Picture(card.Transform, "Ad Poster", null, Anchors.Top, new Vector2(0, -24), new Vector2(800, 450));
         poster.PreserveAspect = false;
         poster.RaycastTarget = true;
         screen.poster = poster;
         Widgets.Pressable(poster.Entity, poster, () => screen.adLink?.onAdClick(), click: false);
         AdTag(poster.Transform, Anchors.TopLeft, new Vector2(14, -12), 22);
-        screen.adTitle = Widgets.Label(card.Transform, "Ad Title", "", 54, Anchors.Bottom, new Vector2(-130, 112), new Vector2(560, 64), Color.White, bold: true);
-        screen.adTagline = Widgets.Body(card.Transform, "Ad Tagline", "", 24, Anchors.Bottom, new Vector2(-130, 58), new Vector2(560, 44), Widgets.Soft);
-        screen.playButton = Widgets.TextButton(card.Transform, "Ad Play", "PLAY FREE", Anchors.Bottom, new Vector2(300, 86), new Vector2(230, 84), ButtonColor.Green,
+        screen.adTitle = Widgets.Label(card.Transform, "Ad Title", "", 52, Anchors.Bottom, new Vector2(-130, 92), new Vector2(540, 62), Color.White, bold: true);
+        screen.adTagline = Widgets.Body(card.Transform, "Ad Tagline", "", 24, Anchors.Bottom, new Vector2(-130, 48), new Vector2(540, 44), Widgets.Soft);
+        screen.playButton = Widgets.TextButton(card.Transform, "Ad Play", "PLAY FREE", Anchors.Bottom, new Vector2(290, 78), new Vector2(230, 84), ButtonColor.Green,
             () => screen.adLink?.onAdClick(), 32);
         screen.adLink = card.Entity.AddComponent<GameAds>();
         Widgets.IconButton(back.Transform, "Ad Close", Icon.Close, ButtonColor.Grey, Anchors.TopRight, new Vector2(-36, -30), 70, screen.CloseInterstitial);
@@ -87,7 +88,7 @@ public sealed partial class AdScreen
         screen.videoPoster = poster;
         Widgets.Pressable(poster.Entity, poster, screen.VideoClick, click: false);
         screen.videoLink = frame.AddComponent<GameAds>();
-        screen.videoTitle = Widgets.Label(back.Transform, "Ad Title", "", 60, Anchors.Bottom, new Vector2(0, 118), new Vector2(800, 70), Color.White, bold: true);
+        screen.videoTitle = Widgets.Label(back.Transform, "Ad Title", "", 60, Anchors.Top, new Vector2(0, -34), new Vector2(700, 70), Color.White, bold: true);
         screen.videoTitle.OutlineWidth = 4f;
 
         var pill = Widgets.Picture(back.Transform, "Ad Count", Art.BarTrack, Anchors.TopLeft, new Vector2(30, -26), new Vector2(260, 58));

@@ -46,12 +46,12 @@ public static class StarsPopupPanel
             filled.Entity.SetActive(false);
         }
 
-        var rate = Widgets.Node(card, "Rate Prompt", Anchors.Center, new Vector2(0, -40), new Vector2(700, 110));
+        var rate = Widgets.Node(card, "Rate Prompt", Anchors.Center, new Vector2(0, -70), new Vector2(700, 110));
         Widgets.Body(rate.Transform, "Text", "Thank you! Press SEND to leave your stars on the game's store page.", 28, Anchors.Center, Vector2.Zero, new Vector2(660, 90), Widgets.Gold);
         rate.SetActive(false);
         stars.Rateus = rate;
 
-        var fb = Widgets.Node(card, "Feedback Prompt", Anchors.Center, new Vector2(0, -40), new Vector2(700, 150));
+        var fb = Widgets.Node(card, "Feedback Prompt", Anchors.Center, new Vector2(0, -76), new Vector2(700, 150));
         Widgets.Body(fb.Transform, "Text", "Sorry to hear that! What should we make better?", 26, Anchors.Top, new Vector2(-90, -8), new Vector2(500, 40), Widgets.Soft);
         Widgets.TextButton(fb.Transform, "Write To Us", "WRITE TO US", Anchors.Top, new Vector2(250, -8), new Vector2(200, 52), ButtonColor.Orange, stars.FeedBack, 22);
         stars.feedback = fb;
