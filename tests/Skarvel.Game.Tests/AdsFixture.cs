@@ -50,6 +50,13 @@ public sealed class AdsFixture : IDisposable
 
     public void Seconds(float s) => Rt.RunFor(s);
 
+    public void OpenLevelSelection(int balance)
+    {
+        Progress.Data.balance = balance;
+        Rt.Scenes.LoadNow(SceneNames.LevelSelection);
+        Rt.Frame(1f / 60f);
+    }
+
     public Button Button(string name) => Rt.Button(name);
 
     /// <summary>Plays the video to its end and closes it.</summary>

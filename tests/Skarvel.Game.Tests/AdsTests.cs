@@ -105,11 +105,29 @@ public sealed class AdsControllerTests
     }
 
     [Fact]
+    public void The_main_menus_play_shows_the_loaded_house_ad_a_second_in_and_the_garage_opens_behind_it_on_time()
+    {
+        using var f = new AdsFixture();
+        f.Rt.OpenMainMenu();
+        f.Seconds(0.5f); // the start-of-run requests
+        f.Settle();
+        Assert.True(f.Ads.interstitialAd!.IsLoaded());
+        f.Button("Play").Click();
+        f.Seconds(LoadingTransition.Wait1 + 0.05f);
+        Assert.True(f.Screen.InterstitialOpen);
+        f.Seconds(LoadingTransition.Wait2);
+        Assert.True(MainMenu.instance!.vehicleSelection!.ActiveSelf);
+        Assert.True(f.Screen.InterstitialOpen);
+        f.Button("Ad Close").Click();
+        f.Settle();
+        Assert.True(f.Ads.interstitialAd!.IsLoaded()); // the next one, asked for as this one closed
+    }
+
+    [Fact]
     public void A_house_ad_takes_Escape_so_the_screen_behind_stays_where_it_is_and_its_button_opens_our_games_page()
     {
         using var f = new AdsFixture();
-        f.Rt.Scenes.LoadNow(SceneNames.LevelSelection);
-        f.Rt.Frame(1f / 60f);
+        f.OpenLevelSelection(balance: 0);
         f.Rt.Button("Career").Click();
         f.Rt.Frame(1f / 60f);
         f.Ads.RequestInterstitial();
@@ -130,9 +148,7 @@ public sealed class AdsControllerTests
     public void The_first_rewarded_press_only_loads_a_later_one_shows_the_video_and_watching_it_pays_through_the_coin_reward()
     {
         using var f = new AdsFixture();
-        Progress.Data.balance = 250;
-        f.Rt.Scenes.LoadNow(SceneNames.LevelSelection);
-        f.Rt.Frame(1f / 60f);
+        f.OpenLevelSelection(balance: 250);
 
         f.Button("Free Coins").Click();
         Assert.False(f.Screen.VideoOpen);
@@ -152,9 +168,7 @@ public sealed class AdsControllerTests
     public void A_rewarded_video_skipped_before_the_reward_pays_nothing_and_asks_for_no_new_one()
     {
         using var f = new AdsFixture();
-        Progress.Data.balance = 250;
-        f.Rt.Scenes.LoadNow(SceneNames.LevelSelection);
-        f.Rt.Frame(1f / 60f);
+        f.OpenLevelSelection(balance: 250);
         f.Ads.RequestRewarded();
         f.Settle();
         f.Button("Free Coins").Click();
