@@ -74,6 +74,8 @@ public sealed partial class AdScreen : Component, IAdScreen
         bool banner = _banner is { Showing: true } && BannerSpot.Any && !FullScreenOpen;
         if (bannerRoot is not null && bannerRoot.ActiveSelf != banner) bannerRoot.SetActive(banner);
         if (VideoOpen && !_videoDone) CountDown(Time.UnscaledDeltaTime);
+        // The next ad's poster is painted on a quiet frame ahead of its show, not in the frame that shows it.
+        else if (!FullScreenOpen) _ = HouseAds.All[_nextAd % HouseAds.All.Count].Poster();
     }
 
     // ---- The house ad ----
