@@ -148,7 +148,7 @@ public sealed class MainMenuTests : IDisposable
         Rt.OpenMainMenu();
         Rt.Button("Rate").Click();
         Assert.True(MainMenu.instance!.Rateus!.ActiveSelf);
-        Rt.Button("LATER").Click();
+        Rt.Button("NOT NOW").Click();
         Assert.False(MainMenu.instance.Rateus.ActiveSelf);
         Rt.Button("More Apps").Click();
         Assert.Equal(new[] { GameLinks.MoreAppsUrl }, opened);

@@ -27,6 +27,8 @@ public class WagerJourneyTests
             DataFolder.Set(data);
             var record = new GameData { levelsUnlocked = 4, balance = 400 };
             SaveLoadManager.SaveData(record);
+            // The race needs the network; the journey is about the match, so the ad network finds no ads.
+            File.WriteAllText(Path.Combine(data, ServiceSettings.FileName), """{ "adFill": 0 }""");
 
             string script = Path.Combine(SkarvelProcess.RepoRoot, "content", "replays", "01.txt");
             using var w = PlayerWindow.Start(data, NewPlayerJourneyTests.ShotDir, "--online", "--seed", "3", "--input", script);

@@ -108,6 +108,18 @@ public sealed class InputState
 
     public void AddTouch(Touch t) => _touches.Add(t);
 
+    /// <summary>
+    /// Takes this frame's key and pad presses and typing away from everything that reads input after the call
+    /// (a full-screen layer on top has used them). Held state and the pointer are left alone.
+    /// </summary>
+    public void Swallow()
+    {
+        _down.Clear();
+        _up.Clear();
+        _padDown.Clear();
+        Typed.Clear();
+    }
+
     /// <summary>Forgets the edges of the frame that ended; held state carries on.</summary>
     internal void EndFrame()
     {

@@ -88,7 +88,8 @@ public partial class GameOver : Component
     {
         if (rewardedButton is not null)
         {
-            bool ready = LevelServices.RewardedReady?.Invoke() == true;
+            // Offered while online: the first press of a run only starts the video loading, a later one shows it.
+            bool ready = LevelServices.IsOnline;
             if (rewardedButton.Entity.ActiveSelf != ready) rewardedButton.Entity.SetActive(ready);
         }
         if (!_started || Leaving) return;
@@ -200,11 +201,7 @@ public partial class GameOver : Component
     /// <summary>Offers a rewarded video; its coins arrive through the ad controller's own reward path.</summary>
     public void RewardedAd()
     {
-        if (LevelServices.ShowRewarded is not { } show) return;
-        show(() =>
-        {
-            if (IsAlive && TotalBalance is not null) TotalBalance.Value = Widgets.Money(Progress.Data.SafeBalance());
-        });
+        LevelServices.ShowRewardedVideo(null);
     }
 
     public void ClickSound() => audiosource?.PlayOneShot(buttonClickSound);

@@ -46,6 +46,7 @@ public static partial class GameOverLayout
         go.TotalBalance = Widgets.CoinBalance(panel.Transform, "Balance", Anchors.TopRight, new Vector2(-20, -18), Progress.Data.SafeBalance(), 250);
         go.rewardedButton = Widgets.IconButton(panel.Transform, "Free Coins", Icon.Video, ButtonColor.Green, Anchors.TopRight, new Vector2(-28, -94), 74, go.RewardedAd);
         go.rewardedButton.Entity.SetActive(false);
+        CoinsRewardKit.Build(root, go.TotalBalance, go.rewardedButton.Transform, null);
 
         BuildOverlay(panel.Transform, rs);
 

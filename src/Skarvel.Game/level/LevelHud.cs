@@ -124,10 +124,11 @@ public sealed partial class LevelHud : Component
     {
         var gp = gamePlay;
         if (gp is null || _reviveRequested) return;
-        if (LevelServices.RewardedReady?.Invoke() == true && LevelServices.ShowRewarded is { } show)
+        if (LevelServices.RewardedReady?.Invoke() == true)
         {
             _reviveRequested = true;
-            show(() => { if (gp.IsAlive) gp.Afterrewardvideo(); });
+            // A video that ends without its reward gives the offer back (its ring may have run out meanwhile).
+            LevelServices.ShowRewardedVideo(() => { if (gp.IsAlive) gp.Afterrewardvideo(); }, () => _reviveRequested = false);
         }
         else gp.Afterrewardvideo();
     }

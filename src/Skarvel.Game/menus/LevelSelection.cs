@@ -102,17 +102,8 @@ public partial class LevelSelection
         StartRoutine(Multiplayer());
     }
 
-    /// <summary>Reward button: the ad controller's rewarded video; this scene's coin reward pays it.</summary>
-    public void RewardedAd() => LevelServices.ShowRewarded?.Invoke(RewardPaid);
-
-    /// <summary>Pays a watched video (the scene's coin reward fills this in).</summary>
-    public Action? rewardPaid;
-
-    private void RewardPaid()
-    {
-        rewardPaid?.Invoke();
-        if (balanceText is not null) balanceText.Value = Widgets.Money(Progress.Data.SafeBalance());
-    }
+    /// <summary>Reward button: the ad controller's rewarded video; this scene's coin reward pays it and counts the balance up.</summary>
+    public void RewardedAd() => LevelServices.ShowRewardedVideo(null);
 
     public void clickSound() => audiosource?.PlayOneShot(buttonClickSound);
 

@@ -35,6 +35,9 @@ public class MainMenu : Component
     /// <summary>The scene's music player.</summary>
     public AudioSource? audiosource;
     public AudioClip? mainmenuSound, vehicleSelectionSound, buttonClickSound;
+    /// <summary>Pays the free-coins video into the menu's balance.</summary>
+    public CoinsReward? coinsReward;
+    public Button? freeCoinsButton;
 
     protected override void OnCreate()
     {
@@ -74,7 +77,7 @@ public class MainMenu : Component
         yield return Wait.Seconds(RequestDelay);
         LevelServices.RequestInterstitial();
         termandcondition.firstLaunch = true;
-        Log.Info("analytics: initialised");
+        LevelServices.StartAnalytics();
     }
 
     /// <summary>The PLAY button.</summary>
@@ -107,7 +110,21 @@ public class MainMenu : Component
         profilePanel?.SetActive(true);
     }
 
-    public void RateUs() => Rateus?.SetActive(true);
+    /// <summary>The rate button: the rating popup over the menu; the banner makes way until it has closed.</summary>
+    public void RateUs()
+    {
+        if (LoadingTransition.Pending(Loading)) return;
+        Hidebanner();
+        RatePopupService.Get().PopupClosed = Showbanner;
+        Rateus?.SetActive(true);
+    }
+
+    /// <summary>The free-coins button: the second network's video, paid through this screen's coin reward.</summary>
+    public void FreeCoins()
+    {
+        if (LoadingTransition.Pending(Loading)) return;
+        coinsReward?.RewardedAd();
+    }
 
     public void MoreApp() => Device.OpenUrl(MoreApps);
 
@@ -123,8 +140,6 @@ public class MainMenu : Component
         Device.Quit();
     }
 
-    // The banner belongs to the ad controller, which does not exist yet; these stay bound to their
-    // buttons and panels so the banner follows them once it does.
-    public void Hidebanner() { }
-    public void Showbanner() { }
+    public void Hidebanner() => AdsController.instance?.HideBanner();
+    public void Showbanner() => AdsController.instance?.ShowBanner();
 }

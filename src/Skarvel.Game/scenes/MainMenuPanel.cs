@@ -13,6 +13,7 @@ public static class MainMenuPanel
     // Centre offsets in the 1280 x 720 layout.
     public static readonly Vector2 PlayAt = new(300, -10), RateAt = new(190, -136), MoreAppsAt = new(410, -136), SettingsAt = new(190, -234), QuitAt = new(410, -234);
     public static readonly Vector2 ProfileAt = new(24, 24);
+    public static readonly Vector2 BalanceAt = new(-28, -78), FreeCoinsAt = new(-284, -72);
     public static readonly Vector2 PlaySize = new(420, 132), SmallSize = new(200, 84), QuitSize = new(200, 66);
 
     public static Entity Build(Transform root, MainMenu mm, Action openSettings)
@@ -38,7 +39,10 @@ public static class MainMenuPanel
         mm.currentBadge = hud.hudBadge;
         mm.rankText = hud.hudTierText;
 
-        mm.balanceText = Widgets.CoinBalance(panel.Transform, "Balance", Anchors.TopRight, new Vector2(-28, -28), 0, 240);
+        // The top-right corner is the banner's; the balance and the free-coins button sit under it.
+        panel.AddComponent<BannerSpot>();
+        mm.balanceText = Widgets.CoinBalance(panel.Transform, "Balance", Anchors.TopRight, BalanceAt, 0, 240);
+        mm.freeCoinsButton = Widgets.IconButton(panel.Transform, "Free Coins", Icon.Video, ButtonColor.Green, Anchors.TopRight, FreeCoinsAt, 74, mm.FreeCoins);
         return panel;
     }
 }

@@ -22,6 +22,7 @@ public static class MainMenuScene
         var canvas = SceneKit.ScreenCanvas("Terms Canvas");
         var root = canvas.Rect.Transform;
         var screen = canvas.Entity.AddComponent<termandcondition>();
+        canvas.Entity.AddComponent<BannerSpot>();
         screen.audiosource = canvas.Entity.AddComponent<AudioSource>();
         screen.buttonClickSound = SoundBank.Get(SoundNames.Click);
         SceneKit.Music(new Entity("Music"), SoundNames.MenuMusic, 0.45f);

@@ -52,6 +52,7 @@ public static class SceneCatalog
         GameSettings.ApplyAll();
         SaveNotice.Build();
         LevelSelection.maxLevels = Math.Max(1, LevelData.LevelCatalog.Levels.Count);
+        AdsSetup.Make(ServiceSettings.Load());
         // Sounds and music are made in the background so the first screens never wait for them.
         if (!rt.Platform.IsHeadless) _ = Audio.Synth.SoundBank.PreloadAsync();
     }

@@ -52,10 +52,17 @@ public static class VehicleSelectionScene
         garagePanel.SetActive(false);
         mm.profilePanel = ProfilePanel.Build(root, rig, mm.profile!);
         GaragePanel.Dialogs(root, vs);
-        mm.Rateus = Popup.Create(root, "Rateus", "Rate Skarvel", "Enjoying the ride? A few stars help other riders find the game.",
-            new PopupButton("LATER", ButtonColor.Grey, null),
-            new PopupButton("RATE", ButtonColor.Yellow, () => Device.OpenUrl(GameLinks.StoreUrl))).Entity;
         settings = SettingsPanelLayout.Build(root);
+        mm.Rateus = StarsPopupPanel.Build(root).popup;
+        // The banner makes way for the profile panel too.
+        if (mm.profilePanel.GetComponent<StackPanel>() is { } profileStack)
+        {
+            profileStack.onEnter += mm.Hidebanner;
+            profileStack.onLeave += mm.Showbanner;
+        }
+        mm.coinsReward = CoinsRewardKit.Build(root, mm.balanceText!, mm.freeCoinsButton!.Transform,
+            Popup.Create(root, "No Internet", "No connection", "Free coins come with a short video, which needs the internet.",
+                new PopupButton("OK", ButtonColor.Green, null)).Entity);
         var loading = Widgets.LoadingPanel(root);
         canvas.Entity.GetComponent<PanelStack>()!.loading = loading;
         StackPanel.On(menuPanel, root: true).onEnter = mm.RefreshBalance;
