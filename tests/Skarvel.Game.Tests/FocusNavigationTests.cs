@@ -67,9 +67,9 @@ public sealed class FocusNavigationTests : IDisposable
         // A button lined up below wins over a nearer one off to the side.
         { "main menu", "Menu Canvas", "Down Down Down Enter Down Down Down Down", "Keys", "settings open" },
         { "main menu", "Menu Canvas", "Down Down Down Enter Down Down Down Down Enter Down", "Keys BRAKE", "settings open" },
-        // A popup keeps the focus inside itself, on its main answer first; B closes it.
-        { "main menu", "Menu Canvas", "Down Down Enter Down", "RATE", "rating open" },
-        { "main menu", "Menu Canvas", "Down Down Enter Down Left pad:B", "Rate", "rating closed" },
+        // A popup keeps the focus inside itself (the rating popup on its stars first); B closes it.
+        { "main menu", "Menu Canvas", "Down Down Enter Right", "Star_1", "rating open" },
+        { "main menu", "Menu Canvas", "Down Down Enter Right pad:B", "Rate", "rating closed" },
         // Back on the settings panel closes it and the focus goes back to the button that opened it.
         { "main menu", "Menu Canvas", "Down Down Down Enter Escape", "Settings", "settings closed" },
         { "level selection", "LevelSelection Canvas", "Down", "Career", "" },

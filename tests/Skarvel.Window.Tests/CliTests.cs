@@ -77,6 +77,7 @@ public sealed class TempDir : IDisposable
     public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
 }
 
+[Collection(UiWindowCollection.Name)] // the data folder is one for the whole process
 public class CliTests
 {
     [Fact]

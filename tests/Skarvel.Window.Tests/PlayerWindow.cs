@@ -114,6 +114,7 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>A mouse press at a place of the 1280 x 720 layout (from the top left), held 0.1 s.</summary>
     public void Click(float x, float y)
     {
+        _pointerInCorner = false;
         // Two moves, so the window sees motion even when the pointer already rests on the place.
         Tool("xdotool", "mousemove", "--window", _window, ((int)x + 3).ToString(), ((int)y + 3).ToString());
         Thread.Sleep(50);
@@ -131,10 +132,18 @@ public sealed class PlayerWindow : IDisposable
     /// <summary>A key press, to the window under the pointer (keys sent to a window directly are ignored by the game's toolkit).</summary>
     public void Key(string key)
     {
-        Tool("xdotool", "mousemove", "--window", _window, "4", "4");
+        // The pointer goes to the corner once: a move hides the key focus, as a player's mouse would.
+        if (!_pointerInCorner)
+        {
+            Tool("xdotool", "mousemove", "--window", _window, "4", "4");
+            Thread.Sleep(100);
+            _pointerInCorner = true;
+        }
         Tool("xdotool", "key", key);
         Thread.Sleep(150);
     }
+
+    private bool _pointerInCorner;
 
     /// <summary>Types text into the focused field of the window.</summary>
     public void Type(string text)

@@ -48,6 +48,7 @@ public class ReplayProcessTests
 }
 
 /// <summary>Best runs of another build are played again by this one before they count.</summary>
+[Collection(UiWindowCollection.Name)] // the data folder is one for the whole process
 public class StoredRunCheckTests
 {
     [Fact]

@@ -27,6 +27,8 @@ public static class MainMenuPanel
         Widgets.Label(panel.Transform, "Tagline", "MOTORBIKE STUNTS", 28, Anchors.Center, new Vector2(300, 106), new Vector2(560, 44), new Color(1f, 0.88f, 0.6f), bold: true);
 
         var play = Widgets.TextButton(panel.Transform, "Play", "PLAY", Anchors.Center, PlayAt, PlaySize, ButtonColor.Green, mm.Adplay, 64);
+        // The keys start on PLAY, not on whatever sits highest on the screen.
+        play.Entity.AddComponent<FocusDefault>();
         play.Entity.AddComponent<Pulse>();
         Widgets.TextButton(panel.Transform, "Rate", "RATE", Anchors.Center, RateAt, SmallSize, ButtonColor.Blue, mm.RateUs, 32);
         Widgets.TextButton(panel.Transform, "More Apps", "MORE APPS", Anchors.Center, MoreAppsAt, SmallSize, ButtonColor.Purple, mm.MoreApp, 30);
