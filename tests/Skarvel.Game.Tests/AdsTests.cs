@@ -94,12 +94,14 @@ public sealed class AdsControllerTests
         f.Settle();
         f.Ads.ShowInterstitialAd();
         Assert.True(f.Screen.InterstitialOpen);
+        Assert.True(AudioSettings.Pause); // the game's sound waits behind the ad
 
         // Closing it asks for the next one at once.
         var shown = f.Ads.interstitialAd;
         f.Button("Ad Close").Click();
         f.Settle();
         Assert.False(f.Screen.InterstitialOpen);
+        Assert.False(AudioSettings.Pause);
         Assert.NotSame(shown, f.Ads.interstitialAd);
         Assert.True(f.Ads.interstitialAd!.IsLoaded());
     }

@@ -99,6 +99,19 @@ public sealed class RewardTests : IDisposable
     }
 
     [Fact]
+    public void Coins_paid_on_the_main_menu_show_in_the_garage_it_slides_to()
+    {
+        Progress.Data.balance = 250;
+        Rt.OpenMainMenu();
+        CoinsReward.instance!.adReward();
+        Rt.RunFor(0.7f);
+        Assert.Equal(Widgets.Money(350), MainMenu.instance!.balanceText!.Value);
+        Rt.Button("Play").Click();
+        Rt.RunFor(LoadingTransition.Wait1 + LoadingTransition.Wait2 + 0.1f);
+        Assert.Equal(Widgets.Money(350), VehicleSelection.instance!.balanceText!.Value);
+    }
+
+    [Fact]
     public void The_free_coins_button_without_a_connection_shows_only_the_notice()
     {
         Device.NetworkOverride = false;

@@ -28,6 +28,7 @@ public sealed partial class AdScreen : Component, IAdScreen
     private bool _videoDone;
     private int _nextAd;
     private Runtime? _hooked;
+    private bool _audioWasPaused;
 
     public static AdScreen? instance;
 
@@ -51,6 +52,7 @@ public sealed partial class AdScreen : Component, IAdScreen
 
     protected override void OnDestroyed()
     {
+        if (FullScreenOpen) AudioSettings.Pause = _audioWasPaused;
         if (_hooked is not null) _hooked.PreFrame -= TakeKeys;
         if (instance == this) instance = null;
     }
@@ -89,6 +91,7 @@ public sealed partial class AdScreen : Component, IAdScreen
         if (adTagline is not null) adTagline.Value = ad.Tagline;
         if (adLink is not null) adLink.adLink = GameLinks.MoreAppsUrl;
         _interstitialClosed = onClosed;
+        HoldGameSound();
         interstitialRoot?.SetActive(true);
         Log.Info($"house ad shown: {ad.Title}");
     }
@@ -98,9 +101,17 @@ public sealed partial class AdScreen : Component, IAdScreen
     {
         if (!InterstitialOpen) return;
         interstitialRoot!.SetActive(false);
+        AudioSettings.Pause = _audioWasPaused;
         var done = _interstitialClosed;
         _interstitialClosed = null;
         done?.Invoke();
+    }
+
+    // The game's sound waits while a full-screen ad is up, as it would behind a phone's ad.
+    private void HoldGameSound()
+    {
+        _audioWasPaused = AudioSettings.Pause;
+        AudioSettings.Pause = true;
     }
 
     private HouseAd NextAd()
@@ -126,6 +137,7 @@ public sealed partial class AdScreen : Component, IAdScreen
         _videoClicked = onClicked;
         skipButton?.Entity.SetActive(true);
         closeVideoButton?.Entity.SetActive(false);
+        HoldGameSound();
         videoRoot?.SetActive(true);
         CountDown(0);
         Log.Info($"rewarded video shown: {ad.Title}, {seconds.ToString("0.#", CultureInfo.InvariantCulture)} s");
@@ -173,6 +185,7 @@ public sealed partial class AdScreen : Component, IAdScreen
     private void EndVideo(bool completed)
     {
         videoRoot!.SetActive(false);
+        AudioSettings.Pause = _audioWasPaused;
         var done = _videoClosed;
         _videoClosed = null;
         _videoCompleted = null;

@@ -91,7 +91,7 @@ public static partial class LevelSelectionLayout
         // The reward button rides on the balance (and hides with it in the lobby); its coins count into the balance.
         var balanceBox = ls.balanceText.Transform.Parent!;
         var reward = Widgets.IconButton(balanceBox, "Free Coins", Icon.Video, ButtonColor.Green, Anchors.Left, new Vector2(-86, 0), 70, ls.RewardedAd);
-        CoinsRewardKit.Build(root, ls.balanceText, reward.Transform, ls.noInternet);
+        CoinsRewardKit.Build(root, ls.balanceText, reward.Transform, null);
 
         ls.Loading = Widgets.LoadingPanel(root);
         h.Stack.loading = ls.Loading;

@@ -66,7 +66,12 @@ public static class VehicleSelectionScene
         var loading = Widgets.LoadingPanel(root);
         canvas.Entity.GetComponent<PanelStack>()!.loading = loading;
         StackPanel.On(menuPanel, root: true).onEnter = mm.RefreshBalance;
-        StackPanel.On(garagePanel, back: vs.back);
+        // The balance may have grown on the main menu (the free-coins video) since the garage was built.
+        StackPanel.On(garagePanel, back: vs.back).onEnter = () =>
+        {
+            vs.balance = Progress.Data.SafeBalance();
+            if (vs.balanceText is not null) vs.balanceText.Value = Widgets.Money(vs.balance);
+        };
         foreach (var panel in new[] { menuPanel, garagePanel })
         {
             panel.AddComponent<CanvasGroup>();
