@@ -165,12 +165,18 @@ public sealed class FocusNavigationTests : IDisposable
     }
 
     [Fact]
-    public void A_lost_focus_during_the_continue_offer_does_not_pause()
+    public void The_continue_offer_keeps_its_own_keys_a_lost_focus_does_not_pause_it_and_arrows_move_no_focus()
     {
         Open("level");
         _f.Gp.Continue!.SetActive(true);
         Screen.Focused = false;
         Rt.RunFrames(2);
         Assert.False(_f.Gp.PauseDialouge!.ActiveSelf);
+        Key(Engine.Key.Down);
+        Key(Engine.Key.Down);
+        Assert.Null(FocusedName("HUD"));
+        Key(Engine.Key.Escape); // gives up
+        Rt.RunFrames(2);
+        Assert.Equal(SceneNames.GameOver, Rt.Scenes.ActiveName);
     }
 }

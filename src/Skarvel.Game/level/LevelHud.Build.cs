@@ -140,6 +140,8 @@ public sealed partial class LevelHud
 
         hud.giveUpButton = Widgets.TextButton(panel, "Give up", "GIVE UP", Anchors.Center, new Vector2(0, -178), new Vector2(300, 60), ButtonColor.Grey, hud.GiveUpClick);
         StackPanel.On(shade, back: hud.GiveUpClick);
+        // Its keys are Enter and Escape: a rider tapping the lean arrows as the bike goes down moves no focus onto GIVE UP.
+        shade.AddComponent<FocusSkip>();
         shade.SetActive(false);
         gp.Continue = shade;
     }

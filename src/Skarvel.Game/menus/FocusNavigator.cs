@@ -74,7 +74,8 @@ public sealed class FocusNavigator : Component
         {
             _stack ??= GetComponent<PanelStack>();
             if (_stack is { Busy: true }) return null;
-            if (_stack?.Top is { } top) return top.Entity;
+            // A panel marked to pass over has keys of its own (the continue offer, whose arrows still lean the bike).
+            if (_stack?.Top is { } top) return top.Entity.GetComponent<FocusSkip>() is null ? top.Entity : null;
             return wholeCanvasWhenNoPanel ? Entity : null;
         }
     }
@@ -326,7 +327,7 @@ public sealed class FocusNavigator : Component
 /// <summary>Marks the button a panel's focus starts on (a popup's main answer, say).</summary>
 public sealed class FocusDefault : Component { }
 
-/// <summary>Marks a button the key focus passes over (a big invisible hit area, say).</summary>
+/// <summary>Marks a button the key focus passes over (a big invisible hit area, say), or a panel without key focus.</summary>
 public sealed class FocusSkip : Component { }
 
 /// <summary>The focus ring breathes a little, on unscaled time.</summary>
