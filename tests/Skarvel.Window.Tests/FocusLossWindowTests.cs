@@ -26,15 +26,15 @@ public class FocusLossWindowTests
             for (int i = 0; i < 50 && id.Length == 0; i++)
             {
                 Thread.Sleep(100);
-                id = Run("xdotool", "search", "--class", "xmessage").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+                id = PlayerWindow.Tool("xdotool", "search", "--class", "xmessage").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
             }
             Assert.True(id.Length > 0, "the other window did not open");
-            Run("xdotool", "windowfocus", "--sync", id);
+            PlayerWindow.Tool("xdotool", "windowfocus", "--sync", id);
             w.WaitForLog("the window lost the focus: the level pauses", 10);
             // Back in the game's window it stays paused until the player resumes.
             other.Kill();
-            string game = Run("xdotool", "search", "--name", "^Skarvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-            if (game.Length > 0) Run("xdotool", "windowfocus", "--sync", game);
+            string game = PlayerWindow.Tool("xdotool", "search", "--name", "^Skarvel$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+            if (game.Length > 0) PlayerWindow.Tool("xdotool", "windowfocus", "--sync", game);
             Thread.Sleep(500);
             w.Shot("focus-lost-paused");
             Assert.Equal(1, w.CountLog("the level pauses"));
@@ -45,16 +45,5 @@ public class FocusLossWindowTests
             other?.Dispose();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static string Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit(10000);
-        return output;
     }
 }
