@@ -226,7 +226,9 @@ public sealed class RaylibPlatform : IPlatform
     {
         Screen.Width = Math.Max(1, RL.GetScreenWidth());
         Screen.Height = Math.Max(1, RL.GetScreenHeight());
-        Screen.Focused = RL.IsWindowFocused();
+        bool focused = RL.IsWindowFocused();
+        if (focused != Screen.Focused) Log.Info(focused ? "the window has the focus" : "the window lost the focus");
+        Screen.Focused = focused;
         // The place and size of the window as a window, for the next start (not the full-screen ones).
         if (!Screen.FullScreen)
         {

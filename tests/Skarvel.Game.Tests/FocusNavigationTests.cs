@@ -47,6 +47,7 @@ public sealed class FocusNavigationTests : IDisposable
         switch (screen)
         {
             case "main menu": Rt.OpenMainMenu(); break;
+            case "garage": Rt.OpenGarage(); break;
             case "level selection": Rt.Scenes.LoadNow(SceneNames.LevelSelection); Rt.RunFrames(2); break;
             case "level": _f.Load(1); _f.Frames(3); break;
             default: throw new ArgumentException(screen);
@@ -73,6 +74,9 @@ public sealed class FocusNavigationTests : IDisposable
         // Back on the settings panel closes it and the focus goes back to the button that opened it.
         { "main menu", "Menu Canvas", "Down Down Down Enter Escape", "Settings", "settings closed" },
         { "level selection", "LevelSelection Canvas", "Down", "Career", "" },
+        { "level selection", "LevelSelection Canvas", "Down Right", "Career", "" }, // the wager mode, still locked, takes no focus
+        // The garage's keys start on SELECT, where it leads on.
+        { "garage", "Menu Canvas", "Down", "Select", "" },
         // In a level the arrows drive the bike until a panel is open.
         { "level", "HUD", "Down Right", null, "riding" },
         { "level", "HUD", "Escape Down", "Resume", "paused" },
@@ -165,12 +169,18 @@ public sealed class FocusNavigationTests : IDisposable
     }
 
     [Fact]
-    public void A_lost_focus_during_the_continue_offer_does_not_pause()
+    public void The_continue_offer_keeps_its_own_keys_a_lost_focus_does_not_pause_it_and_arrows_move_no_focus()
     {
         Open("level");
         _f.Gp.Continue!.SetActive(true);
         Screen.Focused = false;
         Rt.RunFrames(2);
         Assert.False(_f.Gp.PauseDialouge!.ActiveSelf);
+        Key(Engine.Key.Down);
+        Key(Engine.Key.Down);
+        Assert.Null(FocusedName("HUD"));
+        Key(Engine.Key.Escape); // gives up
+        Rt.RunFrames(2);
+        Assert.Equal(SceneNames.GameOver, Rt.Scenes.ActiveName);
     }
 }

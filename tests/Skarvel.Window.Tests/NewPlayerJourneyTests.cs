@@ -37,10 +37,12 @@ public class NewPlayerJourneyTests
                 w.Shot("02-main-menu");
 
                 // The keys: the first press shows the focus on PLAY, the next ones move it to SETTINGS, Enter opens it.
-                w.Key("Down");
-                w.Key("Down");
-                w.Key("Down");
-                Thread.Sleep(400);
+                // Apart by more than a frame of a busy software renderer, so no two presses fall in one frame.
+                foreach (var _ in Enumerable.Range(0, 3))
+                {
+                    w.Key("Down");
+                    Thread.Sleep(350);
+                }
                 w.Shot("02a-main-menu-key-focus");
                 w.Key("Return");
                 Thread.Sleep(600);

@@ -16,7 +16,7 @@ namespace Skarvel.Game;
 /// Of several canvases, the one in front (highest sort order) navigates.
 /// </para>
 /// </summary>
-public sealed class FocusNavigator : Component
+public sealed partial class FocusNavigator : Component
 {
     private static readonly List<FocusNavigator> Live = new();
 
@@ -61,10 +61,17 @@ public sealed class FocusNavigator : Component
 
     protected override void OnDisable()
     {
+        Unhook();
+        Hide();
+    }
+
+    protected override void OnDestroyed() => Unhook();
+
+    private void Unhook()
+    {
         Live.Remove(this);
         if (_hooked is not null) _hooked.PreFrame -= Navigate;
         _hooked = null;
-        Hide();
     }
 
     /// <summary>The entity whose buttons take the focus now: the panel in front, or the whole canvas; null for none.</summary>
@@ -74,7 +81,8 @@ public sealed class FocusNavigator : Component
         {
             _stack ??= GetComponent<PanelStack>();
             if (_stack is { Busy: true }) return null;
-            if (_stack?.Top is { } top) return top.Entity;
+            // A panel marked to pass over has keys of its own (the continue offer, whose arrows still lean the bike).
+            if (_stack?.Top is { } top) return top.Entity.GetComponent<FocusSkip>() is null ? top.Entity : null;
             return wholeCanvasWhenNoPanel ? Entity : null;
         }
     }
@@ -177,166 +185,5 @@ public sealed class FocusNavigator : Component
         if (_repeat > 0f) return Vector2.Zero;
         _repeat = RepeatEvery;
         return want;
-    }
-
-    // ---- Which button ----
-
-    private static bool Usable(Selectable s, Entity scope)
-    {
-        if (!s.IsAlive || !s.IsInteractable || s is not (Button or Toggle)) return false;
-        if (s.Entity.GetComponent<FocusSkip>() is not null) return false;
-        for (var t = s.Transform; t is not null; t = t.Parent) if (t.Entity == scope) return true;
-        return false;
-    }
-
-    private List<Selectable> Candidates(Entity scope)
-    {
-        _candidates.Clear();
-        UiSystem.For(Runtime).Layout();
-        foreach (var s in scope.GetComponentsInChildren<Selectable>())
-        {
-            if (!Usable(s, scope)) continue;
-            // A button off the screen (scrolled away) is passed over.
-            var b = s.Rect.WorldBounds();
-            if (b.XMax < 0 || b.YMax < 0 || b.X > Screen.Width || b.Y > Screen.Height || b.Width < 1) continue;
-            _candidates.Add(s);
-        }
-        // Reading order: rows from the top, then left to right.
-        _candidates.Sort((a, b) =>
-        {
-            var ca = a.Rect.WorldBounds().Center; var cb = b.Rect.WorldBounds().Center;
-            if (MathF.Abs(ca.Y - cb.Y) > 12f) return cb.Y.CompareTo(ca.Y);
-            return ca.X.CompareTo(cb.X);
-        });
-        return _candidates;
-    }
-
-    private Selectable? DefaultIn(Entity scope)
-    {
-        var list = Candidates(scope);
-        foreach (var s in list) if (s.Entity.GetComponent<FocusDefault>() is not null) return s;
-        return list.Count > 0 ? list[0] : null;
-    }
-
-    private Selectable? Step(Entity scope, int by)
-    {
-        var list = Candidates(scope);
-        if (list.Count == 0) return null;
-        int i = Focused is null ? -1 : list.IndexOf(Focused);
-        return list[((i + by) % list.Count + list.Count) % list.Count];
-    }
-
-    /// <summary>
-    /// The nearest button that way: the gap between the facing edges, with a sideways step counted heavier, so
-    /// a button lined up with the focused one wins over a nearer one off to the side.
-    /// </summary>
-    private Selectable? Toward(Entity scope, Vector2 dir)
-    {
-        if (Focused is null) return null;
-        var from = Focused.Rect.WorldBounds();
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var s in Candidates(scope))
-        {
-            if (s == Focused) continue;
-            var to = s.Rect.WorldBounds();
-            float along, across;
-            if (dir.X != 0)
-            {
-                along = dir.X > 0 ? to.X - from.XMax : from.X - to.XMax;
-                across = Gap(from.Y, from.YMax, to.Y, to.YMax);
-                if ((to.Center.X - from.Center.X) * dir.X < 4f) continue;
-            }
-            else
-            {
-                along = dir.Y > 0 ? to.Y - from.YMax : from.Y - to.YMax;
-                across = Gap(from.X, from.XMax, to.X, to.XMax);
-                if ((to.Center.Y - from.Center.Y) * dir.Y < 4f) continue;
-            }
-            float score = MathF.Max(0f, along) + across * 2.5f;
-            if (score < bestScore) { bestScore = score; best = s; }
-        }
-        return best;
-    }
-
-    // How far apart two spans are (0 when they overlap).
-    private static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0f, MathF.Max(b0 - a1, a0 - b1));
-
-    private static bool TypingIn(Entity scope)
-    {
-        foreach (var f in scope.GetComponentsInChildren<InputField>()) if (f.IsFocused) return true;
-        return false;
-    }
-
-    // ---- The ring ----
-
-    /// <summary>Moves the focus to <paramref name="s"/> and shows it (screens that open a panel on a key may call it).</summary>
-    public void Focus(Selectable s)
-    {
-        Focused = s;
-        Show();
-    }
-
-    private void Show()
-    {
-        if (Focused is null) return;
-        Showing = true;
-        if (_ring is null || !_ring.IsAlive) _ring = MakeRing();
-        bool round = Focused.Entity.GetComponent<Image>() is { Type: not ImageType.Sliced } && MathF.Abs(Focused.Rect.Width - Focused.Rect.Height) < 2f;
-        _ring.GetComponent<Image>()!.Sprite = round ? Art.FocusRingRound : Art.FocusRing;
-        _ring.Transform.SetParent(Focused.Transform, worldPositionStays: false);
-        _ring.Transform.SetAsLastSibling();
-        float pad = round ? 10f : 9f;
-        _ring.Rect().Stretch(-pad, -pad, -pad, -pad);
-        _ring.Transform.LocalScale = Vector3.One;
-        _ring.Transform.LocalRotation = Quaternion.Identity;
-        _ring.SetActive(true);
-    }
-
-    private void Hide()
-    {
-        Showing = false;
-        if (_ring is not null && _ring.IsAlive)
-        {
-            _ring.SetActive(false);
-            _ring.Transform.SetParent(Transform, worldPositionStays: false);
-        }
-    }
-
-    private Entity MakeRing()
-    {
-        var e = Widgets.Fill(Transform, "Focus ring");
-        var img = e.AddComponent<Image>();
-        img.Type = ImageType.Sliced;
-        img.Color = Widgets.Gold;
-        img.RaycastTarget = false;
-        e.AddComponent<FocusPulse>();
-        e.SetActive(false);
-        return e;
-    }
-
-    protected override void OnDestroyed()
-    {
-        Live.Remove(this);
-        if (_hooked is not null) _hooked.PreFrame -= Navigate;
-        _hooked = null;
-    }
-}
-
-/// <summary>Marks the button a panel's focus starts on (a popup's main answer, say).</summary>
-public sealed class FocusDefault : Component { }
-
-/// <summary>Marks a button the key focus passes over (a big invisible hit area, say).</summary>
-public sealed class FocusSkip : Component { }
-
-/// <summary>The focus ring breathes a little, on unscaled time.</summary>
-public sealed class FocusPulse : Component
-{
-    private float _t;
-
-    protected override void OnFrame()
-    {
-        _t += Time.UnscaledDeltaTime;
-        if (GetComponent<Image>() is { } img) img.Color = new Color(1f, 0.8f + 0.12f * MathF.Sin(_t * 6f), 0.22f, 0.8f + 0.2f * MathF.Sin(_t * 6f));
     }
 }

@@ -55,6 +55,7 @@ public static class GaragePanel
 
         vs.buybutton = Widgets.TextButton(p, "Buy", "BUY", Anchors.BottomRight, ActionAt, ActionSize, ButtonColor.Orange, vs.BUyButtonClick, 50).Entity;
         vs.selectbutton = Widgets.TextButton(p, "Select", "SELECT", Anchors.BottomRight, ActionAt, ActionSize, ButtonColor.Green, vs.SelectPlayer, 46).Entity;
+        vs.selectbutton.AddComponent<FocusDefault>(); // the keys start where the garage leads on
         bool owned = Progress.Data.OwnsBike(vs.PlayerID);
         vs.buybutton.SetActive(!owned);
         vs.selectbutton.SetActive(owned);
