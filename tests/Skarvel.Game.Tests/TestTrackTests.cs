@@ -11,14 +11,6 @@ public sealed class TestTrackTests : IDisposable
 
     private TestTrackDirector Director => _f.Rt.FindObjectsOfType<TestTrackDirector>().Single();
 
-    private void Press(Key key)
-    {
-        _f.Rt.Input.SetKey(key, true);
-        _f.Rt.RunFrames(1);
-        _f.Rt.Input.SetKey(key, false);
-        _f.Rt.RunFrames(1);
-    }
-
     private static Button ButtonOf(Popup popup, string label) => popup.buttons.Single(b => b.Entity.Name == label);
 
     [Fact]
@@ -28,20 +20,20 @@ public sealed class TestTrackTests : IDisposable
         var d = Director;
         bike.accelerate = true;
         _f.Rt.RunFor(1f);
-        Press(Key.Escape);
+        _f.Rt.PressKey(Key.Escape);
         Assert.True(d.Paused);
         Assert.Equal(0f, Time.TimeScale);
         float x = bike.body!.Position.X;
         _f.Rt.RunFor(1f);
         Assert.Equal(x, bike.body.Position.X);
         // Escape closes the panel through the panel stack, and does not open it again in the same press.
-        Press(Key.Escape);
+        _f.Rt.PressKey(Key.Escape);
         Assert.False(d.Paused);
         Assert.Equal(1f, Time.TimeScale);
 
-        Press(Key.P);
+        _f.Rt.PressKey(Key.P);
         Assert.True(d.Paused);
-        Press(Key.P);
+        _f.Rt.PressKey(Key.P);
         Assert.False(d.Paused);
 
         d.hud!.pauseButton!.Click();
@@ -73,7 +65,7 @@ public sealed class TestTrackTests : IDisposable
         // Nothing takes the ride on to the results while the panel waits.
         _f.Rt.RunFor(5f);
         Assert.Equal(TestTrack.SceneName, _f.Rt.Scenes.ActiveName);
-        Press(Key.Escape);
+        _f.Rt.PressKey(Key.Escape);
         Assert.True(popup.IsOpen);
 
         ButtonOf(popup, button).Click();
@@ -98,7 +90,7 @@ public sealed class TestTrackTests : IDisposable
         Assert.False(panel.ActiveSelf);
         _f.Rt.RunFor(GamePlay.CrashOfferDelay + 0.05f);
         Assert.True(panel.ActiveSelf);
-        Press(Key.R);
+        _f.Rt.PressKey(Key.R);
         Assert.Equal(TestTrack.SceneName, _f.Rt.Scenes.ActiveName);
         Assert.NotSame(d, Director);
     }
