@@ -50,6 +50,23 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void A_button_told_to_keep_its_press_stays_held_off_it_until_the_pointer_goes_up()
+    {
+        using var f = new UiFixture();
+        var b = MakeButton(f.Canvas, "Pedal", 100, 100);
+        b.ReleaseOnPointerExit = false;
+        var log = new ButtonLog(b);
+        f.MoveTo(150, 150); f.Down(); f.Frame();
+        f.MoveTo(600, 150); f.Frame();
+        Assert.True(b.IsPressed);
+        Assert.Equal((1, 0, 0), log.Counts);
+        f.Up(); f.Frame();
+        // Let go away from the button: released once, no click.
+        Assert.Equal((1, 1, 0), log.Counts);
+        Assert.False(b.IsPressed);
+    }
+
+    [Fact]
     public void Fingers_work_like_the_mouse_and_two_buttons_can_be_held_at_once()
     {
         using var f = new UiFixture();

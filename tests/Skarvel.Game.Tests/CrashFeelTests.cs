@@ -73,7 +73,7 @@ public class CrashFeelTests
         var wreck = gp.currentPlayer!;
         // Before the offer opens the key does nothing to the run.
         f.Frames(10);
-        Press(f, key);
+        f.Rt.PressKey(key);
         Assert.Equal(SceneNames.GamePlay, f.Rt.Scenes.ActiveName);
         Assert.Same(gp, GamePlay.instance);
         if (key == Key.Escape)
@@ -82,14 +82,14 @@ public class CrashFeelTests
             Assert.True(gp.PauseDialouge!.ActiveSelf);
             f.Seconds(2f);
             Assert.False(gp.Continue!.ActiveSelf);
-            Press(f, key);
+            f.Rt.PressKey(key);
             Assert.False(gp.PauseDialouge.ActiveSelf);
         }
         Assert.True(gp.offerPending);
 
         f.Seconds(GamePlay.CrashOfferDelay);
         Assert.True(gp.Continue!.ActiveSelf);
-        Press(f, key);
+        f.Rt.PressKey(key);
         f.Frames(2);
         switch (outcome)
         {
@@ -111,14 +111,6 @@ public class CrashFeelTests
                 Assert.True(GameOver.levelfail);
                 break;
         }
-    }
-
-    private static void Press(LevelFixture f, Key key)
-    {
-        f.Rt.Input.SetKey(key, true);
-        f.Frames(1);
-        f.Rt.Input.SetKey(key, false);
-        f.Frames(1);
     }
 
     [Fact]

@@ -134,14 +134,6 @@ public class RematchTests
         Assert.True(Match.Button(f, "Rematch").IsInteractable);
     }
 
-    private static void Press(LevelFixture f, Key key)
-    {
-        f.Rt.Input.SetKey(key, true);
-        f.Frames(1);
-        f.Rt.Input.SetKey(key, false);
-        f.Frames(1);
-    }
-
     // A refusal leaves the home button; it goes to the main menu behind the loading transition.
     [Fact]
     public void After_a_refusal_home_leads_to_the_main_menu()
@@ -151,11 +143,11 @@ public class RematchTests
         Match.UntilPaid(f, go);
         Draws.Next(2);
         // Enter presses the button on offer: REMATCH, then HOME once the opponent has said no.
-        Press(f, Key.Enter);
+        f.Rt.PressKey(Key.Enter);
         Assert.True(go.rematch!.Asked);
         f.Seconds(2.1f);
         Assert.True(Match.Button(f, "Home").IsInteractable);
-        Press(f, Key.Enter);
+        f.Rt.PressKey(Key.Enter);
         Assert.True(f.Find("Loading").ActiveSelf);
         f.Seconds(2.1f);
         Assert.Equal(SceneNames.VehicleSelection, f.Rt.Scenes.ActiveName);

@@ -118,6 +118,8 @@ public sealed class SensorTests : IDisposable
     {
         var state = Wager(multiplayer: false, isWon: true);
         var bike = _f.Track(TestTrack.FinishX - 25f);
+        // As in a level: the test track's own finish panel steps aside for the results screen.
+        GamePlay.instance!.runComplete = null;
         Motorcycle_Controller.score = 110;
         bike.accelerate = true;
         Assert.True(_f.RunUntil(() => !Motorcycle_Controller.isControllable, 4f), "never reached the finish");
@@ -142,6 +144,7 @@ public sealed class SensorTests : IDisposable
     public void Only_the_rider_over_the_line_ends_the_run_4_s_later()
     {
         var bike = _f.Track(TestTrack.FinishX - 25f);
+        GamePlay.instance!.runComplete = null;
         _f.Rt.Destroy(bike.body!.GetComponentInChildren<FloorDetection>());
         var engine = bike.GetComponent<AudioSource>()!;
         Motorcycle_Controller.score = 60;

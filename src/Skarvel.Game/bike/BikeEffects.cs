@@ -22,7 +22,7 @@ public static class BikeEffects
         Make(FrontflipName, parent, FrontFlipColour, new Color(0.6f, 0.3f, 1f, 0f));
         var callout = new Entity(CalloutName, parent);
         var text = callout.AddComponent<TextMesh>();
-        text.Size = 0.55f;
+        text.Size = 0.65f;
         text.FaceCamera = true;
         text.OutlineColor = new Color(0.03f, 0.03f, 0.08f, 0.95f);
         text.Enabled = false;
@@ -114,7 +114,7 @@ public class FollowBike : Component
 public class FlipCallout : Component
 {
     public TextMesh? text;
-    public Vector3 offset = new(0.3f, 2.6f, -0.8f);
+    public Vector3 offset = new(0.7f, 1.9f, 0f);
     public const float Life = 1.5f;
     private float _age = Life;
     private Color _colour = Color.White;

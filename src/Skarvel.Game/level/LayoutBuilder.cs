@@ -357,7 +357,7 @@ public static class LayoutBuilder
         r.Mesh = MeshFactory.Box(0.25f, 0.7f, TrackWidth + 0.7f);
         r.SharedMaterial = new Material(new Color(0.9f, 0.2f, 0.15f), "checkpoint banner") { Emission = new Color(0.12f, 0.04f, 0.03f) };
         // In front of the near post, which would otherwise hide the middle letters.
-        BannerText(banner.Transform, "CHECKPOINT", 0.45f, Color.White, -TrackWidth / 2 - 0.7f);
+        BannerText(banner.Transform, "CHECKPOINT", 0.52f, Color.White, -TrackWidth / 2 - 0.7f);
         var trigger = e.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.2f, 12f, 10f);
@@ -453,7 +453,9 @@ public static class LayoutBuilder
             Draw(post, MeshFactory.Box(0.2f, postHeight, 0.2f), MaterialOf(b, "wood"));
             var board = new Entity("board", e.Transform);
             board.Transform.LocalPosition = new Vector3(0, postHeight + size, 0.15f);
-            float bw = MathF.Max(2.5f, (level ? 5 : text.Length) * size * 0.62f + 1f);
+            // A level sign's caption is drawn at 0.6 of its size; the board is wide enough for it or for the number.
+            float letters = level ? MathF.Max(5f, text.Length * 0.6f) : text.Length;
+            float bw = MathF.Max(2.5f, letters * size * 0.62f + 1f);
             Draw(board, MeshFactory.Box(bw, size * (level ? 2.6f : 1.6f), 0.18f), MaterialOf(b, "dark"));
         }
         float y0 = postHeight + size;

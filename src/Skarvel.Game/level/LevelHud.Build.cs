@@ -151,8 +151,8 @@ public sealed partial class LevelHud
         hud.reviveLabel = Widgets.Label(revive.Transform, "Label", "REVIVE", 28, Anchors.Center, new Vector2(0, 14), new Vector2(120, 64), bold: true);
         hud.countdownText = Widgets.Label(revive.Transform, "Seconds", "3", 28, Anchors.Center, new Vector2(0, -34), new Vector2(80, 32), new Color(1, 1, 1, 0.9f), bold: true);
 
-        hud.giveUpButton = Widgets.TextButton(panel, "Give up", "GIVE UP", Anchors.Center, new Vector2(0, -178), new Vector2(300, 60), ButtonColor.Grey, hud.GiveUpClick);
-        hud.crashKeys = Widgets.Label(panel, "Keys", CrashKeys, 18, Anchors.Bottom, new Vector2(0, 14), new Vector2(480, 24), new Color(1, 1, 1, 0.75f));
+        hud.giveUpButton = Widgets.TextButton(panel, "Give up", "GIVE UP", Anchors.Center, new Vector2(0, -170), new Vector2(300, 60), ButtonColor.Grey, hud.GiveUpClick);
+        hud.crashKeys = Widgets.Label(panel, "Keys", CrashKeys, 18, Anchors.Bottom, new Vector2(0, 6), new Vector2(480, 22), new Color(1, 1, 1, 0.75f));
         StackPanel.On(shade, back: hud.GiveUpClick);
         // Its keys are Enter and Escape: a rider tapping the lean arrows as the bike goes down moves no focus onto GIVE UP.
         shade.AddComponent<FocusSkip>();

@@ -83,7 +83,8 @@ public sealed partial class LevelHud : Component
         else
         {
             float fill = gp.continueimage?.FillAmount ?? 1f;
-            if (countdownText is not null) countdownText.Value = Math.Max(1, (int)MathF.Ceiling(fill * GamePlay.ContinueSeconds)).ToString();
+            // Whole seconds left, 3 down to 1 (the offer lasts a third of a second over three).
+            if (countdownText is not null) countdownText.Value = Math.Clamp((int)MathF.Ceiling(fill * GamePlay.ContinueSeconds), 1, 3).ToString();
             if (reviveLabel is not null) reviveLabel.Value = LevelServices.RewardedReady?.Invoke() == true ? "REVIVE\n(watch video)" : "REVIVE";
             // An empty ring means the offer has run out: the run ends as given up, unless a video is already on its way.
             if (fill <= 0f && !_reviveRequested && !_expired)

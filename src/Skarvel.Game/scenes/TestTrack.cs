@@ -75,11 +75,13 @@ public static class TestTrack
         am.crowdAwe = SoundBank.Get("crowdAwe");
         BikeEffects.CreateFlipParticles();
 
-        var hud = Hud();
+        SceneKit.MenuSounds();
         var director = new Entity("Test Track");
         director.AddComponent<BikeKeyboard>();
         var d = director.AddComponent<TestTrackDirector>();
-        d.hud = hud;
+        d.hud = Hud(d);
+        // A ride here is the test track's own: it starts from a clean flip score and never pays into the career.
+        Motorcycle_Controller.score = 0;
         d.Spawn();
     }
 
@@ -318,14 +320,17 @@ public static class TestTrack
 
     // ---- Interface ----
 
-    private static TestTrackHud Hud()
+    private static TestTrackHud Hud(TestTrackDirector d)
     {
-        var canvasEntity = new Entity("HUD");
-        var canvas = canvasEntity.AddComponent<Canvas>();
-        canvas.MatchMode = ScreenMatchMode.Expand;
+        // The screen kit's canvas: its panel stack closes the popups on Escape.
+        var canvas = SceneKit.ScreenCanvas("HUD", sortOrder: 10);
         var root = canvas.Rect.Transform;
-        var hud = canvasEntity.AddComponent<TestTrackHud>();
-        hud.score = Widgets.Label(root, "Flip Score", "FLIP SCORE : 0", 30, Anchors.TopLeft, new Vector2(24, -24), new Vector2(420, 44), new Color(1f, 0.86f, 0.25f), bold: true, align: TextAlign.MiddleLeft);
+        var hud = canvas.Entity.AddComponent<TestTrackHud>();
+        // The ride itself is the stack's base panel: Escape there pauses, and with a popup open it closes that.
+        StackPanel.On(Widgets.Fill(root, "Ride"), d.Pause, root: true);
+        hud.pauseButton = Widgets.RoundButton(root, "Pause button", HudArt.Get("button"), HudArt.Get("icon-pause"),
+            Anchors.TopLeft, new Vector2(70, -70), 96, d.Pause, iconScale: 0.55f, iconLift: 0f);
+        hud.score = Widgets.Label(root, "Flip Score", "FLIP SCORE : 0", 30, Anchors.TopLeft, new Vector2(140, -48), new Vector2(420, 44), new Color(1f, 0.86f, 0.25f), bold: true, align: TextAlign.MiddleLeft);
         hud.speed = Widgets.Label(root, "Speed", "0 km/h", 26, Anchors.TopRight, new Vector2(-24, -24), new Vector2(240, 40), bold: true, align: TextAlign.MiddleRight);
         Widgets.Label(root, "Help", "Right/D throttle   Left/A brake   Up/W lean back   Down/S lean forward   Space jump", 18,
             Anchors.Bottom, new Vector2(0, 22), new Vector2(1100, 30), new Color(1f, 1f, 1f, 0.85f), bold: true);
@@ -335,15 +340,29 @@ public static class TestTrack
         Widgets.Label(panel.Transform, "Crash Help", "Click or press C to clear the wreck - R to restart", 20, Anchors.Center, new Vector2(0, -26), new Vector2(600, 30), bold: true);
         panel.Entity.SetActive(false);
         hud.crashPanel = panel.Entity;
+
+        hud.pausePopup = Popup.Create(root, "Pause", "PAUSED", "The test track: ramps, a kicker and a finish to try the bikes on.",
+            new PopupButton("RESUME", ButtonColor.Green, null),
+            new PopupButton("RESTART", ButtonColor.Orange, d.RideAgain),
+            new PopupButton("MAIN MENU", ButtonColor.Blue, d.MainMenu));
+        // However it closes (a button or Escape), the ride goes on.
+        hud.pausePopup.GetComponent<StackPanel>()!.onLeave = d.Resume;
+        hud.finishPopup = Popup.Create(root, "Finished", "FINISHED!", "",
+            new PopupButton("RIDE AGAIN", ButtonColor.Green, d.RideAgain),
+            new PopupButton("MAIN MENU", ButtonColor.Blue, d.MainMenu));
+        // The finish offers only its two ways on: back does nothing there.
+        hud.finishPopup.GetComponent<StackPanel>()!.isRoot = true;
         return hud;
     }
 }
 
-/// <summary>The test track's labels and its crash panel.</summary>
+/// <summary>The test track's labels, its pause button, and its crash, pause and finish panels.</summary>
 public class TestTrackHud : Component
 {
     public Text? score, speed;
     public Entity? crashPanel;
+    public Button? pauseButton;
+    public Popup? pausePopup, finishPopup;
 
     protected override void OnFrame()
     {
@@ -364,6 +383,11 @@ public class TestTrackDirector : Component
     public TestTrackHud? hud;
     public Entity? bike;
     private float _respawnAt = -1f;
+    private float _rideStart;
+    private int _resumedFrame = -1;
+
+    public bool Finished { get; private set; }
+    public bool Paused => hud?.pausePopup is { IsOpen: true };
 
     /// <summary>A level controller that exists only as data: the bike writes its score label and opens its panel.</summary>
     public static GamePlay StandIn(Text? score, Entity? panel)
@@ -378,7 +402,9 @@ public class TestTrackDirector : Component
 
     public void Spawn()
     {
-        StandIn(hud?.score, hud?.crashPanel);
+        // A finish here shows the test track's own panel, never the career's results.
+        StandIn(hud?.score, hud?.crashPanel).runComplete = ShowFinish;
+        _rideStart = Time.GameTime;
         hud?.crashPanel?.SetActive(false);
         var def = BikeCatalog.GarageBike(Math.Clamp(TestTrack.BikeNumber, 1, GameData.CarCount)) ?? BikeCatalog.Garage.FirstOrDefault(b => b is not null);
         if (def is null) { Log.Error("test track: no bike could be loaded"); return; }
@@ -387,9 +413,23 @@ public class TestTrackDirector : Component
 
     protected override void OnFrame()
     {
-        if (Runtime.Input.GetKeyDown(Key.R) && Motorcycle_Controller.crashed)
+        var input = Runtime.Input;
+        if (Finished)
         {
-            Runtime.Scenes.Load(TestTrack.SceneName);
+            if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.A)) RideAgain();
+            return;
+        }
+        // Escape goes through the panel stack (the ride's base panel pauses); P and the pad's Start toggle here.
+        if (input.GetKeyDown(Key.P) || input.GetPadButtonDown(PadButton.Start))
+        {
+            if (Paused) hud!.pausePopup!.Close();
+            else if (Time.FrameCount != _resumedFrame) Pause();
+        }
+        if (Paused) return;
+        if (FinishTime < 0f && GamePlay.instance is { finishReached: true }) FinishTime = Time.GameTime - _rideStart;
+        if (input.GetKeyDown(Key.R) && Motorcycle_Controller.crashed)
+        {
+            RideAgain();
             return;
         }
         if (bike is not null && !bike.IsAlive && _respawnAt < 0f) _respawnAt = Time.GameTime + 0.5f;
@@ -399,4 +439,46 @@ public class TestTrackDirector : Component
             Spawn();
         }
     }
+
+    public void Pause()
+    {
+        if (Finished || hud?.pausePopup is not { } popup) return;
+        Time.TimeScale = 0f;
+        popup.Open();
+    }
+
+    public void Resume()
+    {
+        Time.TimeScale = 1f;
+        _resumedFrame = Time.FrameCount;
+    }
+
+    public void RideAgain()
+    {
+        Time.TimeScale = 1f;
+        Runtime.Scenes.Load(TestTrack.SceneName);
+    }
+
+    public void MainMenu()
+    {
+        Time.TimeScale = 1f;
+        Motorcycle_Controller.score = 0;
+        Runtime.Scenes.Load(SceneNames.VehicleSelection);
+    }
+
+    /// <summary>The bike has stood at the finish: the ride's time and flip score, and the ways on.</summary>
+    public void ShowFinish()
+    {
+        if (Finished || hud?.finishPopup is not { } popup) return;
+        Finished = true;
+        hud.pausePopup?.Close();
+        if (hud.pauseButton is not null) hud.pauseButton.Interactable = false;
+        if (popup.body is not null)
+            popup.body.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "Time {0:0.0} s\nFlip score {1}", FinishTime, Motorcycle_Controller.score);
+        popup.Open();
+    }
+
+    /// <summary>Seconds of game time from the bike's start to the line.</summary>
+    public float FinishTime { get; private set; } = -1f;
 }
