@@ -23,7 +23,7 @@ public class AdsWindowTests
         {
             DataFolder.Set(data);
             SaveLoadManager.SaveData(new GameData { balance = 300 });
-            File.WriteAllText(Path.Combine(data, GameSettings.FileName), """{ "adFill": 1, "adDelaySeconds": 0.2, "videoSeconds": 3 }""");
+            File.WriteAllText(Path.Combine(data, ServiceSettings.FileName), """{ "adFill": 1, "adDelaySeconds": 0.2, "videoSeconds": 3 }""");
             using var w = PlayerWindow.Start(data, NewPlayerJourneyTests.ShotDir, "--online", "--seed", "2");
             w.WaitForScene(SceneNames.VehicleSelection, 15);
             Thread.Sleep(1200);
