@@ -160,8 +160,8 @@ public static class SoakBench
         return open < 0 || close < 0 ? "no outcome" : json[(open + 1)..close];
     }
 
-    // Runs the game to its end (two minutes at most); its peak memory, and its open files and threads as
-    // last seen, are read from /proc while it runs.
+    // Runs the game to its end (two minutes at most); its peak memory, and the most open files and threads
+    // seen, are read from /proc while it runs.
     private static (int Code, long Peak, int Files, int Threads, double Seconds) RunChild(List<string> args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -187,9 +187,9 @@ public static class SoakBench
                 foreach (var line in File.ReadLines($"/proc/{child.Id}/status"))
                 {
                     if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Math.Max(peak, 1024 * long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture));
-                    else if (line.StartsWith("Threads:", StringComparison.Ordinal)) threads = int.Parse(line.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1].Trim(), CultureInfo.InvariantCulture);
+                    else if (line.StartsWith("Threads:", StringComparison.Ordinal)) threads = Math.Max(threads, int.Parse(line.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1].Trim(), CultureInfo.InvariantCulture));
                 }
-                files = Directory.GetFileSystemEntries($"/proc/{child.Id}/fd").Length;
+                files = Math.Max(files, Directory.GetFileSystemEntries($"/proc/{child.Id}/fd").Length);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
         }
@@ -280,8 +280,8 @@ public static class SoakBench
         Console.WriteLine($"  {"",-22}{"runs " + (from + 1) + "-" + (from + early.Count),14}{"last " + late.Count,12}");
         if (!processes) Console.WriteLine($"  {"managed heap (MB)",-22}{managedEarly,14:0.0}{managedLate,12:0.0}");
         Console.WriteLine($"  {(processes ? "peak memory (MB)" : "resident (MB)"),-22}{rssEarly,14:0.0}{rssLate,12:0.0}");
-        Console.WriteLine($"  {"open files",-22}{filesEarly,14:0}{filesLate,12:0}");
-        Console.WriteLine($"  {"threads",-22}{threadsEarly,14:0}{threadsLate,12:0}");
+        Console.WriteLine($"  {(processes ? "most open files" : "open files"),-22}{filesEarly,14:0}{filesLate,12:0}");
+        Console.WriteLine($"  {(processes ? "most threads" : "threads"),-22}{threadsEarly,14:0}{threadsLate,12:0}");
         Console.WriteLine($"  slowest run: {samples.Max(s => s.Seconds):0.0} s");
 
         if (!processes && managedLate > managedEarly * 1.1 + 2) problems.Add($"the managed heap grew from {managedEarly:0.0} to {managedLate:0.0} MB");
