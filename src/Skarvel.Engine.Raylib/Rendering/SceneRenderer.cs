@@ -82,6 +82,8 @@ public sealed class SceneRenderer : IDisposable
     public int StaticBatchCount => _static.Batches.Count;
     public int StaticMembers => _static.MemberCount;
     public int StaticRebuilds => _static.Rebuilds;
+    /// <summary>Batches built again on their own since the start (a static piece that moved, appeared or went).</summary>
+    public int StaticPartialRebuilds => _static.PartialRebuilds;
     /// <summary>How often the sky picture has been painted (once per change of sky, fog or sun).</summary>
     public int SkyBakes { get; private set; }
 
