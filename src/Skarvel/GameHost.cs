@@ -84,6 +84,8 @@ public static class GameHost
         DataFolder.CheckWritable();
 
         var clock = Stopwatch.StartNew();
+        // The interface's pictures are painted on other cores while the window opens.
+        var pictures = options.Headless ? Task.CompletedTask : Art.WarmUpAsync();
         using var platform = createPlatform(options);
         // Ctrl+C ends the run like closing the window: the frame finishes and everything is saved and disposed.
         // A second Ctrl+C is not held back.
@@ -97,7 +99,7 @@ public static class GameHost
         Console.CancelKeyPress += onCancel;
         try
         {
-            return RunEngine(options, platform, clock, script, dataDir);
+            return RunEngine(options, platform, clock, script, dataDir, pictures);
         }
         finally
         {
@@ -147,7 +149,7 @@ public static class GameHost
         Log.Info($"first frame drawn {seconds:0.000} s after the process started");
     }
 
-    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir)
+    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir, Task pictures)
     {
         long frames = 0;
         double frameTime = 0;
@@ -176,6 +178,7 @@ public static class GameHost
             // Settings changed during a frame reach the disk at its end, not only at a clean exit.
             rt.FrameEnded += () => Preferences.SaveIfDirty();
 
+            pictures.Wait();
             rt.Scenes.LoadNow(SceneCatalog.StartupScene);
             // The switch happens at the end of the first frame, once the start-up objects have started.
             if (options.Scene is { } target) SceneCatalog.JumpTo(rt, target);
