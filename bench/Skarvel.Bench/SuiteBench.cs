@@ -193,7 +193,10 @@ public static class SuiteBench
         }
         catch (IOException) { }
         long memMb = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1048576;
-        return $"{cpu}, {Environment.ProcessorCount} cores, {memMb} MB, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}";
+        // Frame times under a software renderer follow the machine's other work: the load is part of the figure.
+        string load = "?";
+        try { load = File.ReadAllText("/proc/loadavg").Split(' ')[0]; } catch (IOException) { }
+        return $"{cpu}, {Environment.ProcessorCount} cores, {memMb} MB, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}, load average {load}";
     }
 
     private static string RepoRoot()

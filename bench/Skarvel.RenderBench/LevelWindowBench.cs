@@ -57,7 +57,7 @@ public static class LevelWindowBench
         int gcStart = 0, gcLevel = 0;
         bool inLevel = false, levelDone = false;
         double levelStartTime = 0;
-        int framesFirstSecond = 0, triangles = 0, draws = 0;
+        int framesFirstSecond = 0, triangles = 0, draws = 0, batches = 0;
         double firstMs = -1;
         long firstAlloc = 0;
         while (!session.Finished && !platform.ShouldQuit && rt.TimeState.UnscaledTime < ReplaySession.DefaultTimeLimit)
@@ -106,10 +106,11 @@ public static class LevelWindowBench
             drawing.Add(platform.LastDrawSeconds * 1000 - submit);
             alloc.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             if (Trace && alloc[^1] > 1024)
-                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: {alloc[^1]} bytes, {ms:0.0} ms");
+                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: {alloc[^1]} bytes, {ms:0.0} ms, static builds {platform.Renderer!.StaticRebuilds} whole, {platform.Renderer.StaticPartialRebuilds} partial");
             if (Trace && alloc.Count == 200) ListMeshes();
             triangles = platform.Renderer!.TrianglesDrawn;
             draws = platform.Renderer.DrawCalls;
+            batches = platform.Renderer.StaticBatchCount;
         }
         if (inLevel && !levelDone)
         {
@@ -121,6 +122,8 @@ public static class LevelWindowBench
         var report = session.Report;
         var r = platform.Renderer!;
         long peak = PeakRssBytes();
+        var gcInfo = GC.GetGCMemoryInfo();
+        Console.WriteLine($"managed heap {gcInfo.HeapSizeBytes / 1048576.0:0} MB, committed {gcInfo.TotalCommittedBytes / 1048576.0:0} MB, resident now {Environment.WorkingSet / 1048576.0:0} MB, live after a full collection {GC.GetTotalMemory(true) / 1048576.0:0} MB");
         rt.Dispose();
 
         int n = total.Count;
@@ -135,13 +138,13 @@ public static class LevelWindowBench
         Console.WriteLine($"frame time: median {Q(total, 0.5):0.00} ms, 90th {Q(total, 0.9):0.00} ms, 99th {Q(total, 0.99):0.00} ms, worst {total.Max():0.0} ms");
         Console.WriteLine($"main thread, median (mean) a frame: logic {Q(logic, 0.5):0.00} ({logic.Average():0.00}) ms, hand-over {Q(handover, 0.5):0.00} ({handover.Average():0.00}) ms, " +
                           $"drawing and present {Q(drawing, 0.5):0.00} ({drawing.Average():0.00}) ms");
-        Console.WriteLine($"last frame of the level: {draws} draw calls, {triangles} triangles; processor time {cpuMs / n:0.0} ms a frame over all threads");
+        Console.WriteLine($"last frame of the level: {draws} draw calls, {triangles} triangles, {batches} static batches; processor time {cpuMs / n:0.0} ms a frame over all threads");
         Console.WriteLine($"allocated during the level (first frame included): {allocAll} bytes over all threads, main thread {alloc.Sum()} bytes; worst frame {worstAlloc} bytes; " +
                           $"frames over 1 KB after the first second: {bigFrames}; gen-0 collections: {gcLevel}; peak memory {peak / 1048576.0:0} MB");
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"RESULT level={level} frames={n} first={firstMs:0} firstAlloc={firstAlloc} median={Q(total, 0.5):0.00} p90={Q(total, 0.9):0.00} p99={Q(total, 0.99):0.00} worst={total.Max():0.0} " +
                           $"logic={logic.Average():0.00} handover={handover.Average():0.00} drawing={drawing.Average():0.00} cpu={cpuMs / n:0.0} " +
-                          $"bytesPerFrame={(double)alloc.Sum() / n:0} allocTotal={allocAll} worstAlloc={worstAlloc} bigFrames={bigFrames} gc={gcLevel} peakMB={peak / 1048576.0:0} triangles={triangles}"));
+                          $"bytesPerFrame={(double)alloc.Sum() / n:0} allocTotal={allocAll} worstAlloc={worstAlloc} bigFrames={bigFrames} gc={gcLevel} peakMB={peak / 1048576.0:0} triangles={triangles} draws={draws}"));
         return 0;
     }
 

@@ -88,6 +88,8 @@ public static class GameHost
         if (!options.Headless && !options.Scripted && options.Input is null) StoredRunCheck.Start();
 
         var clock = Stopwatch.StartNew();
+        // The interface's pictures are painted on other cores while the window opens.
+        var pictures = options.Headless ? Task.CompletedTask : Art.WarmUpAsync();
         using var platform = createPlatform(options);
         // Ctrl+C ends the run like closing the window: the frame finishes and everything is saved and disposed.
         // A second Ctrl+C is not held back.
@@ -101,7 +103,7 @@ public static class GameHost
         Console.CancelKeyPress += onCancel;
         try
         {
-            return RunEngine(options, platform, clock, script, dataDir);
+            return RunEngine(options, platform, clock, script, dataDir, pictures);
         }
         finally
         {
@@ -155,7 +157,7 @@ public static class GameHost
     public const float GameFrame = 1f / 60f;
     private const int MaxFramesPerDrawing = 4;
 
-    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir)
+    private static int RunEngine(LaunchOptions options, IPlatform platform, Stopwatch clock, InputScript? script, string dataDir, Task pictures)
     {
         long frames = 0;
         double frameTime = 0;
@@ -191,6 +193,7 @@ public static class GameHost
                 Preferences.SaveIfDirty();
             };
 
+            pictures.Wait();
             rt.Scenes.LoadNow(SceneCatalog.StartupScene);
             // The switch happens at the end of the first frame, once the start-up objects have started.
             if (options.Scene is { } target) SceneCatalog.JumpTo(rt, target);

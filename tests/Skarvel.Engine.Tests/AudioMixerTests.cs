@@ -63,6 +63,27 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_clip_still_being_built_joins_in_at_the_engines_position_once_it_is_there()
+    {
+        // A ramp, so the output's position can be read from the sample it plays.
+        var clip = AudioClip.CreateLazy("ramp", 44100, 1, () => Enumerable.Range(0, 44100).Select(i => i / 44100f).ToArray());
+        _src.Clip = clip;
+        _src.Loop = true;
+        _src.Play();
+        Frame();
+        Assert.Equal(0, _mixer.BusySlots); // not waited for: silent meanwhile
+        Assert.All(Render(256), x => Assert.Equal(0f, x));
+
+        for (int i = 0; i < 28; i++) Frame(); // nearly half a second on the engine's clock, still building
+        Assert.Equal(0, _mixer.BusySlots);
+        clip.Preload();
+        Frame();
+        Assert.Equal(1, _mixer.BusySlots);
+        float first = Left(Render(1))[0];
+        Assert.InRange(first, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Two_effects_in_the_same_frame_both_sound()
     {
         _src.PlayOneShot(Flat(500, 0.2f));

@@ -197,6 +197,43 @@ public class RenderWindowTests
     }
 
     [WindowFact]
+    public void A_long_static_backdrop_is_drawn_in_the_slices_in_view_and_a_piece_that_goes_rebuilds_only_its_own_batch()
+    {
+        Camera cam = null!;
+        MeshRenderer crate = null!;
+        const int boxes = 60;
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            cam = LookingForward(new Vector3(0, 0, -10));
+            // One mesh of boxes 15 m apart along x: 900 m of backdrop, the one at x = 0 in front of the camera.
+            var parts = Enumerable.Range(0, boxes).Select(i => new MeshCombiner.Part(MeshFactory.Box(), Matrix4x4.CreateTranslation(i * 15f - 450f, 0, 0))).ToList();
+            var strip = new Entity("strip").AddComponent<MeshRenderer>();
+            strip.Mesh = MeshCombiner.Combine(parts, "strip");
+            strip.SharedMaterial = Unlit(Color.White);
+            strip.Static = true;
+            crate = Cube(new Vector3(0, 2, 0), Unlit(Color.Red), isStatic: true);
+        });
+        w.Run(2);
+        var r = w.Platform.Renderer!;
+        var box = cam.WorldToScreenPoint(new Vector3(0, 0, -0.5f));
+        var crateAt = cam.WorldToScreenPoint(new Vector3(0, 2, -0.5f));
+        var pic = w.Capture();
+        Assert.Equal(new Vector3(255, 255, 255), SceneWindow.Patch(pic, box));
+        Assert.Equal(new Vector3(255, 0, 0), SceneWindow.Patch(pic, crateAt));
+        Assert.True(r.TrianglesDrawn < boxes * 12 / 2, $"{r.TrianglesDrawn} triangles drawn: the slices out of view should be culled");
+
+        int whole = r.StaticRebuilds, partial = r.StaticPartialRebuilds;
+        crate.Entity.SetActive(false);
+        w.Run(1);
+        pic = w.Capture();
+        Assert.Equal(Vector3.Zero, SceneWindow.Patch(pic, crateAt));
+        Assert.Equal(new Vector3(255, 255, 255), SceneWindow.Patch(pic, box));
+        Assert.Equal(whole, r.StaticRebuilds);
+        Assert.Equal(partial + 1, r.StaticPartialRebuilds);
+    }
+
+    [WindowFact]
     public void Fog_pulls_far_things_towards_its_colour_and_off_leaves_them_alone()
     {
         Camera cam = null!;

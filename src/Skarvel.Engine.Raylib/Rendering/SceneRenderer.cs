@@ -82,6 +82,8 @@ public sealed class SceneRenderer : IDisposable
     public int StaticBatchCount => _static.Batches.Count;
     public int StaticMembers => _static.MemberCount;
     public int StaticRebuilds => _static.Rebuilds;
+    /// <summary>Batches built again on their own since the start (a static piece that moved, appeared or went).</summary>
+    public int StaticPartialRebuilds => _static.PartialRebuilds;
     /// <summary>How often the sky picture has been painted (once per change of sky, fog or sun).</summary>
     public int SkyBakes { get; private set; }
 
@@ -89,12 +91,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         _skyLoc = new SkyLocs(_sky);
-        // Compile the common programs now rather than on the first frame that needs them.
-        foreach (var fog in new[] { Shaders.Fog.None, Shaders.Fog.Linear })
-            foreach (bool dynamic in new[] { false, true })
-                foreach (bool textured in new[] { false, true })
-                    GetLit(new Shaders.LitVariant(fog, dynamic, AlphaOutput.Opaque, textured));
-        GetSprite(Shaders.Fog.None); GetSprite(Shaders.Fog.Linear);
+        // The lit and sprite programs are compiled when a frame first needs them: a start compiles the few its first
+        // screen draws with, not every variant a level might.
         // The dome is seen from inside: its triangles face inwards.
         _skyDome = GpuModel.Upload(SkyBaker.Dome());
 

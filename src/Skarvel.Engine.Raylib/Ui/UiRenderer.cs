@@ -886,17 +886,24 @@ public static class UiRenderer
     {
         int n = w * h;
         if (_scratch.Length < n * 4) _scratch = new byte[n * 4];
-        if (_filled.Length < n) _filled = new bool[n];
+        if (_filled.Length < n) { _filled = new bool[n]; _grown = new bool[n]; }
         Buffer.BlockCopy(src, 0, _scratch, 0, n * 4);
         for (int i = 0; i < n; i++) _filled[i] = src[i * 4 + 3] != 0;
+        var scratch = _scratch;
+        var filled = _filled;
+        var grown = _grown;
         for (int pass = 0; pass < 2; pass++)
         {
             int changed = 0;
-            for (int y = 0; y < h; y++)
+            // Rows side by side: a pass reads only filled pixels and writes only empty ones, so the result is the
+            // same in any order (a page of pictures is a million pixels, on the first frame).
+            void Row(int y)
+            {
+                int rowChanged = 0;
                 for (int x = 0; x < w; x++)
                 {
                     int i = y * w + x;
-                    if (_filled[i]) continue;
+                    if (filled[i]) continue;
                     int r = 0, gg = 0, b = 0, cnt = 0;
                     for (int dy = -1; dy <= 1; dy++)
                     {
@@ -907,25 +914,28 @@ public static class UiRenderer
                             int xx = x + dx;
                             if ((uint)xx >= (uint)w || (dx == 0 && dy == 0)) continue;
                             int j = yy * w + xx;
-                            if (!_filled[j]) continue;
-                            r += _scratch[j * 4]; gg += _scratch[j * 4 + 1]; b += _scratch[j * 4 + 2]; cnt++;
+                            if (!filled[j]) continue;
+                            r += scratch[j * 4]; gg += scratch[j * 4 + 1]; b += scratch[j * 4 + 2]; cnt++;
                         }
                     }
                     if (cnt == 0) continue;
-                    _scratch[i * 4] = (byte)(r / cnt); _scratch[i * 4 + 1] = (byte)(gg / cnt); _scratch[i * 4 + 2] = (byte)(b / cnt);
+                    scratch[i * 4] = (byte)(r / cnt); scratch[i * 4 + 1] = (byte)(gg / cnt); scratch[i * 4 + 2] = (byte)(b / cnt);
+                    scratch[i * 4 + 3] = 0;
                     // Marked after the pass so each pass grows the edge by one pixel.
-                    _scratch[i * 4 + 3] = 0;
-                    changed++;
-                    _filled[i] = false;
-                    _pending.Add(i);
+                    grown[i] = true;
+                    rowChanged++;
                 }
-            foreach (int i in _pending) _filled[i] = true;
-            _pending.Clear();
+                if (rowChanged > 0) Interlocked.Add(ref changed, rowChanged);
+            }
+            if (n >= 256 * 256) Parallel.For(0, h, Row);
+            else for (int y = 0; y < h; y++) Row(y);
             if (changed == 0) break;
+            for (int i = 0; i < n; i++)
+                if (grown[i]) { filled[i] = true; grown[i] = false; }
         }
     }
 
-    private static readonly List<int> _pending = new();
+    private static bool[] _grown = [];
 
     private static void PurgeUnused()
     {

@@ -70,6 +70,15 @@ public sealed class AudioClip
     /// <summary>Builds a lazy clip's samples now (for example on a loading thread).</summary>
     public void Preload() => _ = Samples;
 
+    private int _building;
+
+    /// <summary>Starts building a lazy clip's samples on a worker thread, once; <see cref="IsLoaded"/> says when they are there.</summary>
+    public void PreloadInBackground()
+    {
+        if (IsLoaded || Interlocked.Exchange(ref _building, 1) != 0) return;
+        Task.Run(Preload);
+    }
+
     public override string ToString() => $"AudioClip({Name}, {Length:0.###} s, {(Channels == 1 ? "mono" : "stereo")})";
 
     private static int Frames(float[] samples, int channels)

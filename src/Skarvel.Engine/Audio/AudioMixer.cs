@@ -72,6 +72,8 @@ public sealed class AudioMixer
                 for (int i = 0; i < active.Count; i++)
                 {
                     var v = active[i];
+                    // A looping clip still being built on a worker joins in later, where the engine's position is by then.
+                    if (!v.Clip.IsLoaded && Bound(v) is null && v.Primary && v.Source.Loop) { v.Deferred = true; v.Synced = true; continue; }
                     v.Synced = true;
                     var slot = Bound(v) ?? Bind(v, sys);
                     if (slot is null) continue; // more sounds than slots: this one stays silent
@@ -126,7 +128,7 @@ public sealed class AudioMixer
             s.Channels = v.Clip.Channels;
             s.Frames = v.Clip.SampleFrames;
             // The engine already moved a new sound on by one frame; the output starts it at its first sample.
-            s.Cursor = v.SeekVersion == 0 ? 0 : v.Position;
+            s.Cursor = v.SeekVersion == 0 && !v.Deferred ? 0 : v.Position;
             s.SeekVersion = v.SeekVersion;
             Refresh(s, v, sys);
             // Start at full level (no softened attack), unless it starts frozen: then not even a blip.

@@ -26,6 +26,8 @@ internal sealed class Voice
     public int MixSlot = -1;
     /// <summary>The output has taken note of this voice at least once.</summary>
     public bool Synced;
+    /// <summary>The output waited for the clip's samples: it starts at the engine's position, not the first sample.</summary>
+    public bool Deferred;
 }
 
 /// <summary>
@@ -104,12 +106,17 @@ internal sealed class AudioSystem
         v.Primary = primary;
         v.End = VoiceEnd.None;
         v.Synced = false;
+        v.Deferred = false;
         v.Serial = ++_serial;
         _active.Add(v);
         src.VoiceCount++;
-        // Build a lazy clip's samples here, on the main thread, rather than inside the output. Without a window
-        // nothing ever mixes them: positions run on the clip's length alone, so the synthesis is skipped.
-        if (!_rt.Platform.IsHeadless) _ = clip.Samples;
+        // Build a lazy clip's samples here, on the main thread, rather than inside the output. A looping main clip
+        // (a level's music) is built on a worker instead and joins in at its running position once it is there,
+        // so a level's first frame does not wait for its music. Without a window nothing ever mixes them:
+        // positions run on the clip's length alone, so the synthesis is skipped.
+        if (_rt.Platform.IsHeadless) { }
+        else if (primary && src.Loop && !clip.IsLoaded) clip.PreloadInBackground();
+        else _ = clip.Samples;
         return v;
     }
 

@@ -67,6 +67,16 @@ public static class Art
         _ = BarTrack; _ = BarFill; _ = SliderHandle; _ = ToggleBox; _ = InputBox; _ = Tick; _ = Vignette;
     }
 
+    /// <summary>
+    /// Paints every picture on a worker thread, for a window run to do while its window opens. Nothing else may
+    /// ask for a picture until the task is done.
+    /// </summary>
+    public static Task WarmUpAsync()
+    {
+        SpriteAtlas.PaintEagerly = true;
+        return Task.Run(WarmUp);
+    }
+
     /// <summary>The textures holding the pictures (for tests and tools).</summary>
     public static IReadOnlyList<Texture> Pages => _atlas.Pages;
 

@@ -17,6 +17,9 @@ public sealed class SpriteAtlas
 
     public IReadOnlyList<Texture> Pages => _pages;
 
+    /// <summary>Paint at once even before a window exists (a window run painting its pictures while the window opens).</summary>
+    public static bool PaintEagerly { get; set; }
+
     /// <summary>A picture to paint: its name, size in pixels, how to paint it, its nine-slice border and pixels per unit.</summary>
     public readonly record struct Job(string Name, int Width, int Height, Action<Painter> Paint, (int l, int t, int r, int b) Border = default, float PixelsPerUnit = 2f);
 
@@ -28,7 +31,7 @@ public sealed class SpriteAtlas
     public Sprite[] AddMany(IReadOnlyList<Job> jobs)
     {
         // Without a window no picture is ever shown: the places are given now, the painting waits for a read of the pixels.
-        if (Runtime.CurrentOrNull is not { Platform.IsHeadless: false }) return AddDeferred(jobs);
+        if (!PaintEagerly && Runtime.CurrentOrNull is not { Platform.IsHeadless: false }) return AddDeferred(jobs);
         var painted = new Painter[jobs.Count];
         if (jobs.Count == 1) painted[0] = Paint(jobs[0]);
         else Parallel.For(0, jobs.Count, i => painted[i] = Paint(jobs[i]));

@@ -53,7 +53,9 @@ public static class SceneCatalog
         SaveNotice.Build();
         LevelSelection.maxLevels = Math.Max(1, LevelData.LevelCatalog.Levels.Count);
         AdsSetup.Make(ServiceSettings.Load());
-        // Sounds and music are made in the background so the first screens never wait for them.
-        if (!rt.Platform.IsHeadless) _ = Audio.Synth.SoundBank.PreloadAsync();
+        // Sounds and the menus' music are made in the background so the first screens never wait for them; a
+        // level's music is made when its level starts (a loop the session never plays costs nothing).
+        if (!rt.Platform.IsHeadless)
+            _ = Audio.Synth.SoundBank.PreloadAsync([.. Audio.Synth.SoundBank.EffectNames, SoundNames.MenuMusic, SoundNames.GarageMusic]);
     }
 }
