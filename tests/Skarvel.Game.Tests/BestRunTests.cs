@@ -221,6 +221,7 @@ public class GhostRiderTests
                 var drawn = g.Entity.GetComponentsInChildren<MeshRenderer>(true);
                 Assert.True(drawn.Count >= g.parts.Count);
                 Assert.All(drawn, r => Assert.True(r.SharedMaterial!.Color.A < 0.5f));
+                Assert.NotNull(g.barMarker); // and it shows on the progress bar
             }
             ghost = g;
             if (!Motorcycle_Controller.instance.Exists() || g.FrameShown < 0) return;
