@@ -110,7 +110,12 @@ public class WatchRunTests
         var session = ReplaySession.StartWatch(f.Rt, run)!;
         Assert.NotNull(session);
         Assert.True(ReplaySession.Watching);
+        Log.Capture = true;
+        Log.ClearCaptured();
         for (int i = 0; i < 60 * 60 && f.Rt.Scenes.ActiveName != SceneNames.GameOver; i++) f.Frames(1);
+        // Nor is it reported as a level started or completed.
+        Assert.DoesNotContain(Log.Captured, l => l.Contains("Level_Start_") || l.Contains("Level_Complete_"));
+        Log.Capture = false;
         Assert.Equal(SceneNames.GameOver, f.Rt.Scenes.ActiveName);
         f.Frames(30);
         var go = f.Rt.FindObjectOfType<GameOver>()!;
@@ -221,6 +226,7 @@ public class GhostRiderTests
                 var drawn = g.Entity.GetComponentsInChildren<MeshRenderer>(true);
                 Assert.True(drawn.Count >= g.parts.Count);
                 Assert.All(drawn, r => Assert.True(r.SharedMaterial!.Color.A < 0.5f));
+                Assert.NotNull(g.barMarker); // and it shows on the progress bar
             }
             ghost = g;
             if (!Motorcycle_Controller.instance.Exists() || g.FrameShown < 0) return;

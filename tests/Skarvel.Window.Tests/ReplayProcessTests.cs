@@ -48,7 +48,7 @@ public class ReplayProcessTests
 }
 
 /// <summary>Best runs of another build are played again by this one before they count.</summary>
-[Collection(UiWindowCollection.Name)] // the data folder is one for the whole process
+[Collection(UiWindowCollection.Name)] // the data folder is the process's: no other test may move it meanwhile
 public class StoredRunCheckTests
 {
     [Fact]

@@ -71,7 +71,8 @@ public abstract class BikeController : Component
     /// <summary>Flip counting and the rider's pose, each frame while controllable.</summary>
     protected void RideFrame()
     {
-        if (body is null) return;
+        // A paused frame changes nothing of the ride, so a run replays the same however long it was paused.
+        if (body is null || Time.DeltaTime <= 0f) return;
         if (BodyAngle > 210f && BodyAngle < 220f) flip = true;
         if (BodyAngle > 320f && flip) { flip = false; Scored(backFlip: true); }
         if (BodyAngle < 30f && flip) { flip = false; Scored(backFlip: false); }
@@ -101,7 +102,7 @@ public abstract class BikeController : Component
     /// <summary>Keeps the body in its plane: only the turn about Z survives.</summary>
     protected void PlaneLock()
     {
-        if (!body.Exists()) return;
+        if (!body.Exists() || Time.DeltaTime <= 0f) return;
         body!.Rotation = MathUtil.Euler(0f, 0f, BodyAngle);
     }
 

@@ -111,7 +111,8 @@ public partial class GamePlay : Component
         forcontinue = false;
         totalDistance = Vector3.Distance(BikePositions[i].Position, levelEndPositions[i].Position);
         string number = LevelSelection.CurrentLevel.ToString(CultureInfo.InvariantCulture);
-        LevelServices.ReportProgress(LevelServices.ProgressStatus.Start, "Level_Start_" + number);
+        // A watched replay is not a level played.
+        if (!Replay.ReplaySession.Watching) LevelServices.ReportProgress(LevelServices.ProgressStatus.Start, "Level_Start_" + number);
         if (currentLevelText is not null) currentLevelText.Value = "LEVEL : " + number;
     }
 

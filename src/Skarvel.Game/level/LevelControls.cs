@@ -57,6 +57,9 @@ public sealed class LevelControls : Component
         var gp = GamePlay.instance;
         if (gp is null || !gp.IsAlive) return;
         HandlePanelKeys(gp);
+        // While paused the controls wait: what is held then reaches the bike in the first frame that runs, which
+        // is also the frame a recorded run replays it in.
+        if (Time.TimeScale == 0f) return;
         RunRecorder.Current?.Observe(this);
 
         var bike = Motorcycle_Controller.instance.Exists() ? Motorcycle_Controller.instance : null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skarvel.Engine;
+using Skarvel.Engine.UI;
 
 namespace Skarvel.Game.Replay;
 
@@ -71,7 +72,31 @@ public sealed class GhostRider : Component
             ghost.parts.Add(part.Transform);
         }
         root.SetActive(false);
+        ghost.AddBarMarker();
         return ghost;
+    }
+
+    /// <summary>Where the ghost is on the player's progress bar, so a ghost off the screen still shows who leads.</summary>
+    public Image? barMarker;
+    private int _bodyPart = -1;
+
+    private void AddBarMarker()
+    {
+        _bodyPart = track is null ? -1 : Array.IndexOf(track.Parts.ToArray(), BikeFactory.BodyName);
+        if (GamePlay.instance is not { distanceSlider: { } bar } || _bodyPart < 0) return;
+        barMarker = Widgets.Picture(bar.Transform, "Ghost Marker", Art.RoundButton(ButtonColor.Blue), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(26, 26), new Color(0.75f, 0.9f, 1f, 0.8f));
+        barMarker.RaycastTarget = false;
+        barMarker.Entity.SetActive(false);
+    }
+
+    private void MoveBarMarker(PartPose body)
+    {
+        if (barMarker is null || GamePlay.instance is not { } gp || gp.totalDistance <= 0f) return;
+        int i = gp.CurrentLevelPlaying;
+        if (i < 0 || i >= gp.levelEndPositions.Count) return;
+        float v = Math.Clamp(1f - Vector3.Distance(gp.levelEndPositions[i].Position, body.Position) / gp.totalDistance, 0f, 1f);
+        barMarker.Rect.Place(new Vector2(v, 0.5f), Vector2.Zero, new Vector2(26, 26));
+        if (!barMarker.Entity.ActiveSelf) barMarker.Entity.SetActive(true);
     }
 
     private static Material GhostMaterial(Material? source, Dictionary<Material, Material> made)
@@ -95,6 +120,7 @@ public sealed class GhostRider : Component
         {
             if (!track.TryGet(frame, i, out var pose)) break;
             parts[i].SetPositionAndRotation(pose.Position, pose.Rotation);
+            if (i == _bodyPart) MoveBarMarker(pose);
             any = true;
         }
         // A frame without the recorded bike (its wreck cleared before the revive) shows no ghost.

@@ -21,6 +21,9 @@ public sealed class ReplayOverlay : Component
         var root = canvas.Rect.Transform;
         var overlay = e.AddComponent<ReplayOverlay>();
         overlay.session = session;
+        // Nobody rides a replay: a clear sheet over the level's pedals and panels takes every press but the way out.
+        var sheet = Widgets.Fill(root, "Input Sheet").AddComponent<Image>();
+        sheet.Color = new Color(0, 0, 0, 0);
 
         var tag = Plate(root, "Replay Caption", Anchors.Top, new Vector2(0, -156), new Vector2(300, 74), new Color(0.05f, 0.06f, 0.12f, 0.7f)).Entity;
         var dot = Widgets.Picture(tag.Transform, "Rec Dot", Art.Glow, Anchors.Center, new Vector2(-96, 12), new Vector2(30, 30), new Color(1f, 0.25f, 0.25f));
