@@ -29,6 +29,12 @@ internal sealed class MeshCache : IDisposable
         return e.Model;
     }
 
+    /// <summary>Marks a mesh that is on the GPU as still wanted (a renderer out of view keeps its copy).</summary>
+    public void Touch(Engine.Mesh mesh, int frame)
+    {
+        if (_entries.TryGetValue(mesh, out var e)) e.LastFrame = frame;
+    }
+
     public void Evict(int frame, int unusedFrames)
     {
         _stale.Clear();
@@ -97,6 +103,12 @@ internal sealed class TextureCache : IDisposable
         else RL.SetTextureFilter(tex, TextureFilter.Point);
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>Marks a texture that is on the GPU as still wanted.</summary>
+    public void Touch(Engine.Texture texture, int frame)
+    {
+        if (_entries.TryGetValue(texture, out var e)) e.LastFrame = frame;
     }
 
     public void Evict(int frame, int unusedFrames)

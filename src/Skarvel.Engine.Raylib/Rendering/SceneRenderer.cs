@@ -177,6 +177,8 @@ public sealed class SceneRenderer : IDisposable
         _unflushedTriangles = 0;
         if (_frame % EvictAfterFrames == 0)
         {
+            // What a switched-on renderer holds stays, seen or not; only what nothing draws any more goes.
+            Upload(rt, touchOnly: true);
             _meshes.Evict(_frame, EvictAfterFrames);
             _textures.Evict(_frame, EvictAfterFrames);
         }
@@ -188,7 +190,11 @@ public sealed class SceneRenderer : IDisposable
     {
         _opaqueCount = _transparentCount = 0;
         _spriteQuads = 0;
+        int builds = _static.Rebuilds;
         _static.Update(rt);
+        // A new scene: every mesh and texture it shows goes to the GPU now, on its loading frame, rather than
+        // one by one as the camera comes upon them in play.
+        if (_static.Rebuilds != builds) Upload(rt, touchOnly: false);
 
         var batches = _static.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -228,6 +234,26 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (_spriteQuads > 0) _spriteBuffer.UpdateVertices(new ReadOnlySpan<Vertex>(_spriteVerts, 0, _spriteQuads * 4));
+    }
+
+    private void Upload(Runtime rt, bool touchOnly)
+    {
+        var renderers = RenderRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.Mesh is null || r.Entity.Runtime != rt || r.SharedMaterial is not { } mat) continue;
+            if (!(r.Static && _static.IsBatched(r)) && r.Mesh.Indices.Length > 0)
+            {
+                if (touchOnly) _meshes.Touch(r.Mesh, _frame);
+                else _meshes.Get(r.Mesh, _frame);
+            }
+            if (mat.Texture is { } tex)
+            {
+                if (touchOnly) _textures.Touch(tex, _frame);
+                else _textures.Get(tex, _frame);
+            }
+        }
     }
 
     private void Add(in Item item, Material mat, Vector3 center)
