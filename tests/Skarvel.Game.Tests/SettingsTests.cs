@@ -60,10 +60,14 @@ public sealed class SettingsTests : IDisposable
         sp.StartCapture(ScriptControl.Throttle);
         Press(Rt, Key.K);
         Assert.Equal("K / D", GameSettings.KeysText(ScriptControl.Throttle));
+        Assert.True(Replay.GhostRider.On);
+        Rt.Button("Ghost").Click();
+        Assert.Equal("GHOST: OFF", Rt.Button("Ghost").GetComponentInChildren<Text>()!.Value);
 
         Restart();
         var rt = Rt;
         {
+            Assert.False(Replay.GhostRider.On);
             Assert.Equal((0, 30), (Device.QualityLevel, Device.TargetFrameRate));
             Assert.Equal((0.4f, 0.9f), (AudioSettings.MusicVolume, AudioSettings.EffectsVolume));
             // The new key drives the bike; the old one no longer does.

@@ -16,6 +16,8 @@ public sealed class SettingsPanel : Component
     public Text? musicValue, effectsValue;
     public readonly Button?[] qualityButtons = new Button?[3];
     public Button? windowButton, fullScreenButton;
+    /// <summary>Switches the see-through rider of the best run on and off.</summary>
+    public Button? ghostButton;
     public Entity? keysPage;
     public readonly Text?[] keyLabels = new Text?[5];
     public readonly Button?[] keyButtons = new Button?[5];
@@ -43,6 +45,9 @@ public sealed class SettingsPanel : Component
         bool full = Screen.FullScreenRequest ?? Screen.FullScreen;
         Choose(windowButton, !full);
         Choose(fullScreenButton, full);
+        bool ghost = Replay.GhostRider.On;
+        Choose(ghostButton, ghost);
+        if (ghostButton?.GetComponentInChildren<Text>() is { } ghostText) ghostText.Value = ghost ? "GHOST: ON" : "GHOST: OFF";
         for (int i = 0; i < keyLabels.Length; i++)
         {
             bool waiting = Capturing == (ScriptControl)i;
@@ -91,6 +96,12 @@ public sealed class SettingsPanel : Component
     }
 
     public void OpenKeys() => keysPage?.SetActive(true);
+
+    public void ToggleGhost()
+    {
+        Replay.GhostRider.On = !Replay.GhostRider.On;
+        Refresh();
+    }
 
     public void ResetKeys()
     {

@@ -36,8 +36,9 @@ public static class SettingsPanelLayout
         sp.windowButton = Widgets.TextButton(card, "Windowed", "WINDOW", Anchors.Top, At(Column + 118, 3, 64), new Vector2(236, 64), ButtonColor.Grey, () => sp.FullScreen(false), 26);
         sp.fullScreenButton = Widgets.TextButton(card, "Full screen", "FULL SCREEN", Anchors.Top, At(Column + 370, 3, 64), new Vector2(236, 64), ButtonColor.Grey, () => sp.FullScreen(true), 26);
 
-        RowLabel(card, 4, "CONTROLS");
-        Widgets.TextButton(card, "Keys", "DRIVING KEYS", Anchors.Top, At(Column + ColumnWidth / 2, 4, 64), new Vector2(ColumnWidth, 64), ButtonColor.Blue, sp.OpenKeys, 26);
+        RowLabel(card, 4, "RIDING");
+        Widgets.TextButton(card, "Keys", "DRIVING KEYS", Anchors.Top, At(Column + 118, 4, 64), new Vector2(236, 64), ButtonColor.Blue, sp.OpenKeys, 26);
+        sp.ghostButton = Widgets.TextButton(card, "Ghost", "GHOST: ON", Anchors.Top, At(Column + 370, 4, 64), new Vector2(236, 64), ButtonColor.Grey, sp.ToggleGhost, 26);
 
         Widgets.TextButton(card, "Back", "BACK", Anchors.Bottom, new Vector2(0, 40), new Vector2(260, 72), ButtonColor.Orange, sp.Close, 30);
 
