@@ -50,6 +50,7 @@ public sealed class FocusNavigationTests : IDisposable
             case "garage": Rt.OpenGarage(); break;
             case "level selection": Rt.Scenes.LoadNow(SceneNames.LevelSelection); Rt.RunFrames(2); break;
             case "level": _f.Load(1); _f.Frames(3); break;
+            case "results": GameOver.leveldone = true; Rt.Scenes.LoadNow(SceneNames.GameOver); Rt.RunFrames(300); break;
             default: throw new ArgumentException(screen);
         }
         Rt.RunFrames(1);
@@ -77,6 +78,9 @@ public sealed class FocusNavigationTests : IDisposable
         { "level selection", "LevelSelection Canvas", "Down Right", "Career", "" }, // the wager mode, still locked, takes no focus
         // The garage's keys start on SELECT, where it leads on.
         { "garage", "Menu Canvas", "Down", "Select", "" },
+        // The results (once their buttons are up) start on NEXT LEVEL, where Enter leads anyway.
+        { "results", "Results Canvas", "Down", "Next Level", "" },
+        { "results", "Results Canvas", "Down Left", "Retry", "" },
         // In a level the arrows drive the bike until a panel is open.
         { "level", "HUD", "Down Right", null, "riding" },
         { "level", "HUD", "Escape Down", "Resume", "paused" },

@@ -105,6 +105,7 @@ public static partial class GameOverLayout
         var leave = Widgets.TextButton(multi.Transform, "Leave Match", "LOBBY", Anchors.Center, LeavePos, new Vector2(260, 80), ButtonColor.Blue, go.abortMultiplayer, 30);
         go.leaveButton = leave;
         var again = Widgets.TextButton(multi.Transform, "Rematch", "REMATCH", Anchors.Center, RematchPos, new Vector2(360, 88), ButtonColor.Green, rematch.PlayMatch, 34);
+        again.Entity.AddComponent<FocusDefault>();
         go.rematchButton = again.Entity;
         // The stake it costs, on the button itself.
         again.Transform.Find("Label")?.Entity.Rect().Place(Anchors.Center, new Vector2(-54, 2), new Vector2(200, 70));

@@ -74,6 +74,8 @@ public static partial class GameOverLayout
         var levels = Widgets.TextButton(side.Transform, "Levels", "LEVELS", Anchors.Center, new Vector2(115, 0), new Vector2(190, 80), ButtonColor.Blue, go.LoadlevelSelection, 28);
         var retry = Widgets.TextButton(dialog.Transform, "Retry", "RETRY", Anchors.Center, new Vector2(60, ButtonRowY), new Vector2(190, 80), ButtonColor.Orange, go.Restart, 28);
         var next = Widgets.TextButton(dialog.Transform, "Next Level", "NEXT LEVEL", Anchors.Center, new Vector2(325, ButtonRowY), new Vector2(300, 88), ButtonColor.Green, go.NextLevel, 34);
+        // The keys start where Enter leads anyway.
+        next.Entity.AddComponent<FocusDefault>();
         go.nextbutton = next;
         rs.button1 = next.Entity;
         rs.button2 = retry.Entity;
@@ -107,6 +109,7 @@ public static partial class GameOverLayout
         var menu = Widgets.TextButton(dialog.Transform, "Main Menu Failed", "MAIN MENU", Anchors.Center, new Vector2(-265, ButtonRowY), new Vector2(210, 80), ButtonColor.Purple, go.mainmenu, 28);
         var levels = Widgets.TextButton(dialog.Transform, "Levels Failed", "LEVELS", Anchors.Center, new Vector2(-40, ButtonRowY), new Vector2(190, 80), ButtonColor.Blue, go.LoadlevelSelection, 28);
         var retry = Widgets.TextButton(dialog.Transform, "Retry Failed", "RETRY", Anchors.Center, new Vector2(215, ButtonRowY), new Vector2(280, 88), ButtonColor.Orange, go.Restart, 34);
+        retry.Entity.AddComponent<FocusDefault>();
         _ = menu;
 
         go.LevelfailedDialouge = dialog;
