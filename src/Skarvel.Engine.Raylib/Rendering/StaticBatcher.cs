@@ -4,9 +4,10 @@ namespace Skarvel.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Merges the static renderers of one material that lie in the same stretch of the world into one GPU
-/// model, so long tracks of scenery cost a handful of draws and still cull by area. A static renderer
-/// that moves is taken out and drawn on its own from then on. The sun and ambient light are baked into
-/// the vertices (in the normal slot) when a batch is built, and the batches are built again when they change.
+/// model, so long tracks of scenery cost a handful of draws and still cull by area; a big mesh spread along
+/// the track is cut in slices. A static renderer that moves is taken out and drawn on its own from then on;
+/// a change touches only the batches of the pieces it concerns. The sun and ambient light are baked into
+/// the vertices (in the normal slot) when a batch is built, and every batch is built again when they change.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
