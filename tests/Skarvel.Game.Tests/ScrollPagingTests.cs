@@ -94,6 +94,32 @@ public sealed class ScrollPagingTests
         finally { Device.NetworkOverride = null; }
     }
 
+    // With the key focus up, a press that moves the focus does not also slide the row under it.
+    [Fact]
+    public void With_the_key_focus_up_an_arrow_moves_the_focus_not_the_row()
+    {
+        var (f, view) = LobbyView();
+        using var _ = f;
+        try
+        {
+            view.HorizontalNormalizedPosition = 0f;
+            f.Rt.Input.SetKey(Key.Down, true);
+            f.Frames(1);
+            f.Rt.Input.SetKey(Key.Down, false);
+            f.Frames(1);
+            var nav = f.Find("LevelSelection Canvas").GetComponent<FocusNavigator>()!;
+            var before = nav.Focused;
+            Assert.True(nav.Showing);
+            f.Rt.Input.SetKey(Key.Right, true);
+            f.Frames(10);
+            f.Rt.Input.SetKey(Key.Right, false);
+            f.Frames(1);
+            Assert.NotSame(before, nav.Focused);
+            Assert.Equal(0f, view.HorizontalNormalizedPosition, 3);
+        }
+        finally { Device.NetworkOverride = null; }
+    }
+
     /// <summary>A 400 x 200 view whose mask is on a child, over a strip of content 1000 wide with an item every 100 units.</summary>
     private sealed class Strip : IDisposable
     {
