@@ -209,6 +209,7 @@ public static class GameHost
             double behind = 0;
             while (!platform.ShouldQuit && (seconds is not double limit || frameTime + 1e-6 < limit) && replay is not { Finished: true })
             {
+                bool first = frames == 0;
                 behind += platform.BeginFrame(rt);
                 bool screenshotKey = rt.Input.GetKeyDown(Key.F12);
                 int stepped = 0;
@@ -226,7 +227,7 @@ public static class GameHost
                 // A key press waits for the next game frame; the shot is taken once, with that frame.
                 if (screenshotKey && stepped > 0) SaveScreenshotKey(platform, dataDir);
                 SweepBackendScreenshots();
-                if (stepped > 0 && frames == stepped)
+                if (first && stepped > 0)
                 {
                     loop.Restart();
                     LogFirstFrame();

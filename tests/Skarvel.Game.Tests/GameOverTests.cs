@@ -200,11 +200,7 @@ public class GameOverTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(900, 900)]
-    [InlineData(1024, 600)]
+    [MemberData(nameof(WindowShape.Shapes), MemberType = typeof(WindowShape))]
     public void Both_dialogs_keep_every_button_inside_the_window(int w, int h)
     {
         using var shape = new WindowShape(w, h);

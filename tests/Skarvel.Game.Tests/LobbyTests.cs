@@ -276,11 +276,7 @@ public sealed class LobbyTests
 public sealed class LobbyLayoutTests
 {
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(900, 900)]
-    [InlineData(1024, 600)]
+    [MemberData(nameof(WindowShape.Shapes), MemberType = typeof(WindowShape))]
     public void Every_control_of_the_lobby_stays_inside_the_window(int w, int h)
     {
         using var shape = new WindowShape(w, h);

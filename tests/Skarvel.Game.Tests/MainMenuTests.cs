@@ -172,11 +172,7 @@ public sealed class MainMenuTests : IDisposable
 public class MenuLayoutTests
 {
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1080)] // ultra wide
-    [InlineData(1024, 768)]
-    [InlineData(900, 900)]
-    [InlineData(1024, 600)] // a small laptop screen
+    [MemberData(nameof(WindowShape.Shapes), MemberType = typeof(WindowShape))]
     public void Every_control_of_the_main_menu_the_profile_the_garage_and_their_dialogs_stays_inside_the_window(int w, int h)
     {
         using var shape = new WindowShape(w, h);

@@ -155,11 +155,7 @@ public class RematchTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1080)]
-    [InlineData(1024, 768)]
-    [InlineData(900, 900)]
-    [InlineData(1024, 600)]
+    [MemberData(nameof(WindowShape.Shapes), MemberType = typeof(WindowShape))]
     public void The_wager_results_keep_their_buttons_in_the_window_and_the_glow_on_the_winner(int w, int h)
     {
         using var shape = new WindowShape(w, h);

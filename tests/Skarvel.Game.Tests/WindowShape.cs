@@ -10,6 +10,9 @@ public sealed class WindowShape : IDisposable
     public int W { get; }
     public int H { get; }
 
+    /// <summary>The window shapes every layout test walks: the usual, a wide one, 4:3, a square and a small screen.</summary>
+    public static TheoryData<int, int> Shapes => new() { { 1280, 720 }, { 2560, 1080 }, { 1024, 768 }, { 900, 900 }, { 1024, 600 } };
+
     public WindowShape(int w, int h)
     {
         W = w;

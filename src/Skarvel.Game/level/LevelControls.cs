@@ -101,9 +101,9 @@ public sealed class LevelControls : Component
         bool paused = gp.PauseDialouge is { } pause && pause.ActiveInHierarchy;
         if (continueOpen)
         {
-            // Enter or C continues (revive), R rides a career level again from its start, Escape gives up.
+            // Enter or C continues (revive), R rides a career level again from its start (a race refuses it), Escape gives up.
             if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.C) || input.GetPadButtonDown(PadButton.X)) LevelHud.instance?.ReviveClick();
-            else if (!gp.isMultiplayer && (input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.Y))) gp.Restart();
+            else if (input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.Y)) gp.Restart();
             else if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.B)) gp.levelfail();
             return;
         }

@@ -113,11 +113,12 @@ public sealed partial class FocusNavigator : Component
         var mouse = input.MousePosition;
         if (!float.IsNaN(_lastMouse.X) && (Vector2.DistanceSquared(mouse, _lastMouse) > 4f || input.GetMouseButtonDown(0))) Hide();
         _lastMouse = mouse;
-        if (TypingIn(scope)) return;
 
         var dir = ReadDirection(input, out bool tab, out bool back);
         bool press = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.A);
         if (dir == Vector2.Zero && !tab && !press) return;
+        // Keys typed into a field are the field's (searched only on a frame with such a key).
+        if (TypingIn(scope)) return;
 
         if (!Showing || Focused is null)
         {

@@ -39,12 +39,9 @@ public partial class MultiplayerUI
         chooseBet?.SetActive(false);
         foreach (var e in hideOnStake) e.SetActive(false);
         SetStakes(bet);
-        data.prizeAmount = 2 * bet;
-        if (walletCoinText is not null) walletCoinText.Value = Plain(data.SafeBalance() - bet);
-        data.balance = data.SafeBalance() - bet;
         // The stake is gone from here on: it is on disk before the search starts.
-        Progress.SaveAndReadBack();
-        if (SingltonClass.Instance is { } state) state.stakeInPlay = true;
+        WagerStake.Take(bet);
+        if (walletCoinText is not null) walletCoinText.Value = Plain(Progress.Data.SafeBalance());
 
         if (Sounds is { } s)
         {
