@@ -126,6 +126,23 @@ public sealed class FocusNavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_key_pressed_before_the_results_buttons_are_up_ends_on_next_level()
+    {
+        GameOver.leveldone = true;
+        Rt.Scenes.LoadNow(SceneNames.GameOver);
+        Rt.RunFrames(5);
+        Key(Engine.Key.Down);
+        string? early = FocusedName("Results Canvas");
+        Rt.RunFrames(300);
+        Assert.NotEqual("Next Level", early);
+        Assert.Equal("Next Level", FocusedName("Results Canvas"));
+        // A move of the player's own is kept.
+        Key(Engine.Key.Left);
+        Rt.RunFrames(30);
+        Assert.Equal("Retry", FocusedName("Results Canvas"));
+    }
+
+    [Fact]
     public void Enter_without_a_shown_focus_is_left_to_the_screen()
     {
         // The results' own Enter (next level) still works when the player has not moved a focus.

@@ -39,6 +39,9 @@ public sealed partial class FocusNavigator : Component
     private Entity? _scope;
     // Where the focus was on each panel, so closing a popup brings it back to the button that opened it.
     private readonly Dictionary<Entity, Selectable> _lastOn = new();
+    // The panel's own first button when the focus woke before it came up (the results' NEXT LEVEL shows a moment
+    // after the screen opens): the focus moves there once it does, unless the player has moved it since.
+    private readonly List<Selectable> _defaultsToCome = new();
 
     /// <summary>While true (a key is being rebound) neither the focus nor back reads keys.</summary>
     public static bool Hold { get; set; }
@@ -108,6 +111,7 @@ public sealed partial class FocusNavigator : Component
         if (scope is null || !InFront()) { Hide(); return; }
         if (scope != _scope) ScopeChanged(scope);
         if (Focused is not null && !Usable(Focused, scope)) { Focused = null; Hide(); }
+        if (_defaultsToCome.Count > 0) DefaultCameUp(scope);
 
         // The pointer takes over: the ring goes until a key asks for it again.
         var mouse = input.MousePosition;
@@ -125,8 +129,12 @@ public sealed partial class FocusNavigator : Component
             // Enter with no focus showing is the screen's own (the results' next level, say).
             if (dir == Vector2.Zero && !tab) return;
             // The first move only wakes the focus where it was, or on the panel's first button.
-            Focused ??= DefaultIn(scope);
-            if (Focused is null) return;
+            if (Focused is null)
+            {
+                Focused = DefaultIn(scope);
+                if (Focused is null) return;
+                NoteDefaultsToCome(scope);
+            }
             Show();
             if (dir != Vector2.Zero || tab) TakeMove(input);
             return;
@@ -142,6 +150,7 @@ public sealed partial class FocusNavigator : Component
         var next = tab ? Step(scope, back ? -1 : 1) : Toward(scope, dir);
         // Nothing that way: the key is left to the screen (the arrows that turn a page, say).
         if (next is null) return;
+        _defaultsToCome.Clear();
         Focused = next;
         Show();
         TakeMove(input);
@@ -154,11 +163,31 @@ public sealed partial class FocusNavigator : Component
         bool inUse = Showing;
         if (_scope is not null && Focused is not null) _lastOn[_scope] = Focused;
         _scope = scope;
+        _defaultsToCome.Clear();
         foreach (var dead in _lastOn.Keys.Where(k => !k.IsAlive).ToList()) _lastOn.Remove(dead);
         Focused = _lastOn.TryGetValue(scope, out var was) && Usable(was, scope) ? was : null;
         if (!inUse) { Hide(); return; }
         Focused ??= DefaultIn(scope);
         if (Focused is not null) Show(); else Hide();
+    }
+
+    private void NoteDefaultsToCome(Entity scope)
+    {
+        if (Focused!.Entity.GetComponent<FocusDefault>() is not null) return;
+        foreach (var d in scope.GetComponentsInChildren<FocusDefault>(includeInactive: true))
+            if (d.GetComponent<Selectable>() is { } s && s != Focused) _defaultsToCome.Add(s);
+    }
+
+    private void DefaultCameUp(Entity scope)
+    {
+        foreach (var s in _defaultsToCome)
+        {
+            if (!Usable(s, scope)) continue;
+            _defaultsToCome.Clear();
+            Focused = s;
+            if (Showing) Show();
+            return;
+        }
     }
 
     private static void TakeMove(InputState input)
