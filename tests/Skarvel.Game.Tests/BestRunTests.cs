@@ -11,6 +11,26 @@ public class BestRunRecordingTests
         HeadlessRun.Play(InputScript.Parse(script), 1, bike, limitSeconds: 60, started: started);
 
     [Fact]
+    public void A_changed_track_file_is_another_build_and_the_same_files_are_the_same_build()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "skarvel-buildid-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (string sub in new[] { "levels", "environments", "bikes" })
+            {
+                Directory.CreateDirectory(Path.Combine(root, sub));
+                foreach (string f in Directory.GetFiles(ContentPaths.Find(sub), "*.json")) File.Copy(f, Path.Combine(root, sub, Path.GetFileName(f)));
+            }
+            string before = BestRuns.ComputeBuildId(root);
+            Assert.Equal(BestRuns.BuildId, before);
+            string level = Directory.GetFiles(Path.Combine(root, "levels"))[0];
+            File.AppendAllText(level, " ");
+            Assert.NotEqual(before, BestRuns.ComputeBuildId(root));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
     public void A_finished_run_is_written_as_a_script_that_replays_it_and_a_slower_one_does_not_replace_it()
     {
         using var content = LevelFixture.UseLevels(LevelFixture.FlatLevel());

@@ -45,15 +45,33 @@ public static class BestRuns
 
     public static string Folder => Path.Combine(DataFolder.Path, FolderName);
 
-    /// <summary>This build's stamp: the game, engine and physics code it runs on.</summary>
+    /// <summary>This build's stamp: the game, engine and physics code it runs on, and the level, environment and bike files it rides.</summary>
     public static string BuildId { get; } = ComputeBuildId();
 
-    private static string ComputeBuildId()
+    internal static string ComputeBuildId(string? contentRoot = null)
     {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var sb = new StringBuilder();
         foreach (var a in new[] { typeof(BestRuns).Assembly, typeof(Runtime).Assembly, typeof(Jitter2.World).Assembly })
             sb.Append(a.ManifestModule.ModuleVersionId).Append(a.GetName().Version).Append(';');
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..12].ToLowerInvariant();
+        hash.AppendData(Encoding.UTF8.GetBytes(sb.ToString()));
+        // A changed track can make a stored run miss the finish, so the content counts as part of the build.
+        foreach (string sub in new[] { "levels", "environments", "bikes" })
+        {
+            string dir = contentRoot is null ? ContentPaths.Find(sub) : Path.Combine(contentRoot, sub);
+            if (!Directory.Exists(dir)) continue;
+            var files = Directory.GetFiles(dir, "*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (string f in files)
+            {
+                // Only plain files of a sane size: a pipe would hold the start for ever (its level is refused anyway).
+                if (FileKinds.Of(f, out long size) != FileKind.Regular || size > 16 << 20) continue;
+                try { hash.AppendData(File.ReadAllBytes(f)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+                hash.AppendData(Encoding.UTF8.GetBytes(sub + "/" + Path.GetFileName(f) + ";"));
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset())[..12].ToLowerInvariant();
     }
 
     public static string ScriptPath(int level, int bike) => Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"level-{level:00}-bike-{bike}.txt"));
