@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Skarvel.Engine;
 
 /// <summary>An object in a scene: a name, a tag, a layer, a transform and its components.</summary>
@@ -63,7 +65,7 @@ public sealed class Entity : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
 
     internal Component AddComponent(Component c)
     {
@@ -149,7 +151,9 @@ internal static class HookInfo
 {
     private static readonly Dictionary<Type, HookFlags> Cache = new();
 
-    public static HookFlags For(Type t)
+    private const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    public static HookFlags For([DynamicallyAccessedMembers(Methods)] Type t)
     {
         lock (Cache)
         {
@@ -163,7 +167,7 @@ internal static class HookInfo
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Methods)] Type t, string name)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);
