@@ -82,8 +82,11 @@ public sealed class Entity : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && c.IsAlive) return t;
+        // Asked many times a frame (the interface's layout): an index loop, which the native build runs
+        // without the list enumerator's calls.
+        var list = _components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && list[i].IsAlive) return t;
         return null;
     }
 
