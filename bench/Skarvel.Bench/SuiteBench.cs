@@ -6,8 +6,8 @@ using System.Text.RegularExpressions;
 namespace Skarvel.Bench;
 
 /// <summary>
-/// "all [RUNS]": every speed and memory figure of the game in one table. Builds the game and the render bench
-/// in Release, then measures, in fresh processes of the real executable: career levels played headless
+/// "all [RUNS]": every speed and memory figure of the game in one table. Builds the game as ./play does (the
+/// native build) and the render bench in Release, then measures, in fresh processes of that executable: career levels played headless
 /// from their replays and a headless wager race (simulated seconds per wall second once the first frame is
 /// out, start-up to the first frame, peak memory), the start of a window to its first frame, the peak
 /// memory of a level played in a window; then career levels in a real window with no frame cap (frame time
@@ -30,13 +30,21 @@ public static class SuiteBench
             Console.Error.WriteLine("no DISPLAY: run under xvfb-run -a -s \"-screen 0 1280x720x24 -noreset\"");
             return 1;
         }
-        foreach (var project in new[] { "src/Skarvel", "bench/Skarvel.RenderBench" })
-            if (Exec("dotnet", ["build", "-c", "Release", "--nologo", "-v", "q", Path.Combine(root, project)], root).Code != 0)
-            {
-                Console.Error.WriteLine($"the Release build of {project} failed");
-                return 1;
-            }
-        string game = Path.Combine(root, "src/Skarvel/bin/Release/net10.0/Skarvel.dll");
+        // The fresh rows measure what a player runs: the README's ./play, which builds the native game when
+        // its sources changed and names the command it plays with.
+        var play = Exec("bash", [Path.Combine(root, "play"), "--build-only"], root);
+        string[] game = play.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (play.Code != 0 || game.Length == 0)
+        {
+            Console.Error.WriteLine($"./play --build-only failed: {play.Err}");
+            return 1;
+        }
+        if (play.Err.Length > 0) Console.Error.Write(play.Err);
+        if (!freshOnly && Exec("dotnet", ["build", "-c", "Release", "--nologo", "-v", "q", Path.Combine(root, "bench/Skarvel.RenderBench")], root).Code != 0)
+        {
+            Console.Error.WriteLine("the Release build of bench/Skarvel.RenderBench failed");
+            return 1;
+        }
         string renderBench = Path.Combine(root, "bench/Skarvel.RenderBench/bin/Release/net10.0/Skarvel.RenderBench.dll");
         string replays = Path.Combine(root, "content/replays");
         var rows = new List<(string figure, string value)>();
@@ -47,7 +55,7 @@ public static class SuiteBench
         }
 
         Console.WriteLine($"machine: {Machine()}");
-        Console.WriteLine($"fresh processes of {Path.GetRelativePath(root, game)}, {runs} runs each (min / median / max):");
+        Console.WriteLine($"fresh processes of {string.Join(' ', game.Select(w => Path.IsPathRooted(w) ? Path.GetRelativePath(root, w) : w))}, {runs} runs each (min / median / max):");
         foreach (int level in HeadlessLevels)
         {
             var script = Path.Combine(replays, $"{level:00}.txt");
@@ -108,13 +116,13 @@ public static class SuiteBench
     private sealed record GameRun(double Rate, double FirstFrame, double PeakMB);
 
     // One fresh process of the game in a data folder of its own; its log gives the first frame and the frame clock.
-    private static GameRun Game(string dll, string[] args)
+    private static GameRun Game(string[] game, string[] args)
     {
         string dir = Path.Combine(Path.GetTempPath(), "skarvel-suite-" + Guid.NewGuid().ToString("N"));
         try
         {
             string[] report = args.Contains("--input") ? ["--report", Path.Combine(dir, "report.json")] : [];
-            var res = Exec("dotnet", [dll, "--data-dir", dir, .. report, .. args], dir, watchMemory: true, makeDir: true);
+            var res = Exec(game[0], [.. game[1..], "--data-dir", dir, .. report, .. args], dir, watchMemory: true, makeDir: true);
             var first = Regex.Match(res.Out, @"first frame drawn ([\d.]+) s");
             var stop = Regex.Match(res.Out, @"stopped after \d+ frames, ([\d.]+) s of frame time, [\d.]+ s of wall time \(([\d.]+) s after the first frame\)");
             if (res.Code != 0 || !first.Success || !stop.Success)

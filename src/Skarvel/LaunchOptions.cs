@@ -133,7 +133,7 @@ public sealed class LaunchOptions
         var sb = new StringBuilder();
         sb.AppendLine("Skarvel: a physics motorbike stunt and racing game.");
         sb.AppendLine();
-        sb.AppendLine("usage: dotnet run -c Release --project src/Skarvel -- [options]");
+        sb.AppendLine("usage: ./play [options]   (or: dotnet run -c Release --project src/Skarvel -- [options])");
         sb.AppendLine();
         sb.AppendLine("options:");
         int width = Options.Max(x => x.Name.Length + (x.Value is null ? 0 : x.Value.Length + 1));

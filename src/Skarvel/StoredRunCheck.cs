@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Skarvel.Engine;
@@ -94,6 +95,7 @@ public static class StoredRunCheck
     }
 
     // This very build of the game: its own executable, or the runtime with the game's assembly.
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "a published game is its own executable and returns before the assembly's place is asked")]
     private static (string file, string[] args) Self()
     {
         string? exe = Environment.ProcessPath;

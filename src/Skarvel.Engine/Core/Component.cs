@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Skarvel.Engine;
@@ -8,8 +9,16 @@ namespace Skarvel.Engine;
 public sealed class SerializedAttribute : Attribute { }
 
 /// <summary>A behaviour or piece of data attached to an entity. Override the hooks you need.</summary>
+// Copies, hooks and delayed calls find their way by reflection over every component class: the annotation
+// keeps those members of each subclass in a precompiled, trimmed build.
+[DynamicallyAccessedMembers(Reflected)]
 public abstract class Component : EngineObject
 {
+    /// <summary>What the engine reaches by reflection on a component class: its constructor, fields and methods.</summary>
+    public const DynamicallyAccessedMemberTypes Reflected = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
 
     public Entity Entity { get; internal set; } = null!;
@@ -90,30 +99,11 @@ public abstract class Component : EngineObject
     protected internal virtual void CopyFrom(Component source, Func<object?, object?> remap)
     {
         _enabled = source._enabled;
-        foreach (var f in CopyableFields(GetType()))
+        foreach (var f in CopyableFields.Of(GetType()))
             f.SetValue(this, CloneValue(f.GetValue(source), remap));
     }
 
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
-
-    private static FieldInfo[] CopyableFields(Type t)
-    {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(t, out var cached)) return cached;
-            var list = new List<FieldInfo>();
-            for (var c = t; c is not null && c != typeof(Component); c = c.BaseType)
-            {
-                foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsInitOnly || f.IsLiteral) continue;
-                    if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute))) list.Add(f);
-                }
-            }
-            return FieldCache[t] = list.ToArray();
-        }
-    }
-
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "a List<T> that exists has its constructor: see the copy test of the precompiled build")]
     internal static object? CloneValue(object? v, Func<object?, object?> remap)
     {
         switch (v)
@@ -123,7 +113,7 @@ public abstract class Component : EngineObject
             case string: return v;
             case Array a:
             {
-                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                var copy = Array.CreateInstanceFromArrayType(a.GetType(), a.Length);
                 for (int i = 0; i < a.Length; i++) copy.SetValue(CloneValue(a.GetValue(i), remap), i);
                 return copy;
             }
@@ -134,6 +124,33 @@ public abstract class Component : EngineObject
                 return copy;
             }
             default: return v; // value types are copied; assets (meshes, clips, sprites) are shared
+        }
+    }
+}
+
+// Outside Component, whose annotation would otherwise expose this to reflection too.
+internal static class CopyableFields
+{
+    private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
+
+    // The classes between a component class and Component are component classes too, so the annotation
+    // on Component keeps their fields as well.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every base class walked here derives from Component")]
+    public static FieldInfo[] Of([DynamicallyAccessedMembers(Component.Reflected)] Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var cached)) return cached;
+            var list = new List<FieldInfo>();
+            for (var c = t; c is not null && c != typeof(Component); c = c.BaseType)
+            {
+                foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral) continue;
+                    if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute))) list.Add(f);
+                }
+            }
+            return Cache[t] = list.ToArray();
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Skarvel.Engine;
 
 /// <summary>An object in a scene: a name, a tag, a layer, a transform and its components.</summary>
@@ -63,7 +65,7 @@ public sealed class Entity : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
 
     internal Component AddComponent(Component c)
     {
@@ -80,8 +82,11 @@ public sealed class Entity : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && c.IsAlive) return t;
+        // Asked many times a frame (the interface's layout): an index loop, which the native build runs
+        // without the list enumerator's calls.
+        var list = _components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && list[i].IsAlive) return t;
         return null;
     }
 
@@ -149,7 +154,9 @@ internal static class HookInfo
 {
     private static readonly Dictionary<Type, HookFlags> Cache = new();
 
-    public static HookFlags For(Type t)
+    private const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    public static HookFlags For([DynamicallyAccessedMembers(Methods)] Type t)
     {
         lock (Cache)
         {
@@ -163,7 +170,7 @@ internal static class HookInfo
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Methods)] Type t, string name)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);

@@ -15,12 +15,16 @@ public class Checkpoint : Component
     public Color activatedColor = new(0f, 1f, 0f, 1f);
     public MeshRenderer? objectToChangeColor;
 
+    // The points are kept as plain numbers, not in static Vector3 fields: the native compiler of .NET 10.0.12
+    // fails on every method that reads or writes a static Vector3 field, or a static struct holding one.
+    private static float lastX, lastY, lastZ, enemyX, enemyY, enemyZ;
+
     /// <summary>World position of the last checkpoint passed in this run; (0, 0, 0) means none.</summary>
-    public static Vector3 lastPosition;
+    public static Vector3 lastPosition { get => new(lastX, lastY, lastZ); set => (lastX, lastY, lastZ) = (value.X, value.Y, value.Z); }
     /// <summary>The player's flip score when that checkpoint was passed.</summary>
     public static int scoreAtLastPoint;
     /// <summary>Wager races: the last checkpoint the opponent's bike passed, where it comes back after falling into a respawn zone.</summary>
-    public static Vector3 enemyLastPosition;
+    public static Vector3 enemyLastPosition { get => new(enemyX, enemyY, enemyZ); set => (enemyX, enemyY, enemyZ) = (value.X, value.Y, value.Z); }
 
     // Vectors closer than this count as the same point.
     internal static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;

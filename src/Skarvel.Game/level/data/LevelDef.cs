@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Skarvel.Engine;
 
@@ -85,6 +86,9 @@ public sealed record TweenDef(string Property, Vector3 To, float Duration, float
 /// <summary>A game component to add to an object, with the fields the file sets.</summary>
 public sealed class ComponentDef
 {
+    public const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
+    [DynamicallyAccessedMembers(Members)]
     public required Type Type { get; init; }
     public List<(FieldInfo Field, object? Value)> Values { get; } = new();
 }

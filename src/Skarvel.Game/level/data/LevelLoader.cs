@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 using Skarvel.Engine;
@@ -152,6 +153,11 @@ public static class LevelLoader
     }
 
     /// <summary>The component class of a layout component name (all live in the game assembly).</summary>
+    // The published game keeps the game assembly whole (TrimmerRootAssembly in src/Skarvel), so every class
+    // is there by its name, with its fields and constructor.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the game assembly is rooted whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "the game assembly is rooted whole")]
+    [return: DynamicallyAccessedMembers(ComponentDef.Members)]
     public static Type ComponentType(string name) =>
         typeof(LevelLoader).Assembly.GetType("Skarvel.Game." + name)
         ?? throw new InvalidOperationException($"component class {name} is missing from the game");
@@ -172,6 +178,9 @@ public static class LevelLoader
     }
 
     /// <summary>Converts a JSON value to a component field's type; references to objects stay ids until the layout is built.</summary>
+    // A record field's type is one of the game's own structs, kept whole with the game assembly.
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "the game assembly is rooted whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the game assembly is rooted whole")]
     internal static object? ReadValue(JsonFields f, string field, Type type, JsonElement v)
     {
         var (min, max) = ComponentLimits(field);
