@@ -37,6 +37,8 @@ public static class LevelWindowBench
         string path = Path.Combine(replays, level.ToString("00", CultureInfo.InvariantCulture) + ".txt");
         var script = ReplaySession.Prepare(level, bike, path);
 
+        using var allocTrace = Trace ? new AllocationTrace() : null;
+        using var memTrace = Trace ? new MemoryTrace(() => $"{traceScene} frame {traceFrame}") : null;
         using var platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height });
         var rt = new Runtime(platform);
         platform.Attach(rt);
@@ -66,9 +68,12 @@ public static class LevelWindowBench
             Device.VSyncCount = 0;
             Device.TargetFrameRate = 100000;
             bool playing = rt.Scenes.ActiveName == SceneNames.GamePlay && !levelDone;
+            traceScene = rt.Scenes.ActiveName;
+            traceFrame = rt.TimeState.FrameCount;
             if (playing && !inLevel)
             {
                 inLevel = true;
+                if (allocTrace is not null) allocTrace.Phase = "level";
                 levelStartTime = rt.TimeState.UnscaledTime;
                 proc.Refresh();
                 cpuStart = proc.TotalProcessorTime;
@@ -78,6 +83,7 @@ public static class LevelWindowBench
             else if (!playing && inLevel && !levelDone)
             {
                 levelDone = true;
+                if (allocTrace is not null) allocTrace.Phase = "after";
                 proc.Refresh();
                 gcLevel = GC.CollectionCount(0) - gcStart;
             }
@@ -87,6 +93,7 @@ public static class LevelWindowBench
             part.Restart();
             rt.Frame(dt);
             double logicMs = part.Elapsed.TotalMilliseconds;
+            long logicBytes = playing ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
             platform.EndFrame(rt);
             double ms = frameClock.Elapsed.TotalMilliseconds;
             // The frame that loads the results screen belongs to that screen, not to the level.
@@ -106,7 +113,7 @@ public static class LevelWindowBench
             drawing.Add(platform.LastDrawSeconds * 1000 - submit);
             alloc.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             if (Trace && alloc[^1] > 1024)
-                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: {alloc[^1]} bytes, {ms:0.0} ms, static builds {platform.Renderer!.StaticRebuilds} whole, {platform.Renderer.StaticPartialRebuilds} partial");
+                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: {alloc[^1]} bytes ({logicBytes} in the game logic), {ms:0.0} ms, static builds {platform.Renderer!.StaticRebuilds} whole, {platform.Renderer.StaticPartialRebuilds} partial");
             if (Trace && alloc.Count == 200) ListMeshes();
             triangles = platform.Renderer!.TrianglesDrawn;
             draws = platform.Renderer.DrawCalls;
@@ -122,6 +129,7 @@ public static class LevelWindowBench
         var report = session.Report;
         var r = platform.Renderer!;
         long peak = PeakRssBytes();
+        if (Trace) { Census(); allocTrace!.Print(); }
         var gcInfo = GC.GetGCMemoryInfo();
         Console.WriteLine($"managed heap {gcInfo.HeapSizeBytes / 1048576.0:0} MB, committed {gcInfo.TotalCommittedBytes / 1048576.0:0} MB, resident now {Environment.WorkingSet / 1048576.0:0} MB, live after a full collection {GC.GetTotalMemory(true) / 1048576.0:0} MB");
         rt.Dispose();
@@ -148,8 +156,29 @@ public static class LevelWindowBench
         return 0;
     }
 
+    private static volatile string? traceScene;
+    private static volatile int traceFrame;
+
     // SKARVEL_BENCH_TRACE=1 lists every frame that allocated more than 1 KB.
     private static readonly bool Trace = Environment.GetEnvironmentVariable("SKARVEL_BENCH_TRACE") == "1";
+
+    // What the managed heap holds at the end of the level: sounds, pictures, meshes, and the heap by generation.
+    private static void Census()
+    {
+        long sound = 0; int clips = 0;
+        foreach (var name in Skarvel.Game.Audio.Synth.SoundBank.EffectNames.Concat(Skarvel.Game.Audio.Synth.SoundBank.MusicNames))
+            if (Skarvel.Game.Audio.Synth.SoundBank.Get(name) is { IsLoaded: true } c) { sound += c.Samples.Length * 4L; clips++; }
+        var meshes = RenderRegistry.Renderers.Where(r => r.Mesh is not null).Select(r => r.Mesh!).Distinct().ToList();
+        long meshBytes = meshes.Sum(m => m.Vertices.Length * 12L + m.Normals.Length * 12L + m.Uvs.Length * 8L + m.Colors.Length * 16L + m.Indices.Length * 4L);
+        var textures = RenderRegistry.Renderers.Select(r => r.SharedMaterial?.Texture).Concat(Art.Pages).Where(t => t is not null).Distinct().ToList();
+        long texBytes = textures.Sum(t => t!.Width * (long)t.Height * 4);
+        Console.WriteLine($"census: {clips} named sound clips loaded, {sound >> 20} MB of samples; {meshes.Count} meshes, {meshBytes >> 20} MB; " +
+                          $"{textures.Count} textures of renderers and interface art ({Art.Pages.Count} art pages), {texBytes >> 20} MB of pixels");
+        GC.Collect();
+        var info = GC.GetGCMemoryInfo();
+        string[] gens = ["gen0", "gen1", "gen2", "large", "pinned"];
+        Console.WriteLine("heap after a full collection: " + string.Join(", ", info.GenerationInfo.ToArray().Select((g, i) => $"{gens[i]} {g.SizeAfterBytes >> 20} MB")));
+    }
 
     // The meshes of the scene by the triangles they bring (instances times triangles), the biggest first.
     private static void ListMeshes()

@@ -51,12 +51,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly Engine.Texture _dotTexture;
     private readonly TextFont _font;
 
-    private Item[] _opaque = new Item[256];
-    private Item[] _transparent = new Item[64];
-    private ulong[] _opaqueKeys = new ulong[256];
-    private ulong[] _transparentKeys = new ulong[64];
-    private int[] _opaqueOrder = new int[256];
-    private int[] _transparentOrder = new int[64];
+    // Sized for the busiest level, so the lists do not grow in play (a growth is a frame's worth of garbage).
+    private Item[] _opaque = new Item[1024];
+    private Item[] _transparent = new Item[256];
+    private ulong[] _opaqueKeys = new ulong[1024];
+    private ulong[] _transparentKeys = new ulong[256];
+    private int[] _opaqueOrder = new int[1024];
+    private int[] _transparentOrder = new int[256];
     private int _opaqueCount, _transparentCount;
 
     private readonly Vector4[] _planes = new Vector4[6];
