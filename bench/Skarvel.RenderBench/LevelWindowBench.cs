@@ -37,7 +37,8 @@ public static class LevelWindowBench
         string path = Path.Combine(replays, level.ToString("00", CultureInfo.InvariantCulture) + ".txt");
         var script = ReplaySession.Prepare(level, bike, path);
 
-        using var allocTrace = Trace ? new AllocationTrace() : null;
+        // The runtime's allocation samples cost allocations of their own: only when asked for.
+        using var allocTrace = Trace && Environment.GetEnvironmentVariable("SKARVEL_BENCH_TRACE_ALLOC") == "1" ? new AllocationTrace() : null;
         using var memTrace = Trace ? new MemoryTrace(() => $"{traceScene} frame {traceFrame}") : null;
         using var platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height });
         var rt = new Runtime(platform);
@@ -56,11 +57,12 @@ public static class LevelWindowBench
         var proc = Process.GetCurrentProcess();
         TimeSpan cpuStart = default;
         long allocStart = 0;
-        int gcStart = 0, gcLevel = 0;
+        int gcStart = 0, gcLevel = 0, compactStart = 0, compactions = 0;
         bool inLevel = false, levelDone = false;
         double levelStartTime = 0;
         int framesFirstSecond = 0, triangles = 0, draws = 0, batches = 0;
         double firstMs = -1;
+        int compactSeen = HeapCompaction.Collections;
         long firstAlloc = 0;
         while (!session.Finished && !platform.ShouldQuit && rt.TimeState.UnscaledTime < ReplaySession.DefaultTimeLimit)
         {
@@ -79,13 +81,15 @@ public static class LevelWindowBench
                 cpuStart = proc.TotalProcessorTime;
                 allocStart = GC.GetTotalAllocatedBytes(precise: true);
                 gcStart = GC.CollectionCount(0);
+                compactStart = HeapCompaction.Collections;
             }
             else if (!playing && inLevel && !levelDone)
             {
                 levelDone = true;
                 if (allocTrace is not null) allocTrace.Phase = "after";
                 proc.Refresh();
-                gcLevel = GC.CollectionCount(0) - gcStart;
+                compactions = HeapCompaction.Collections - compactStart;
+                gcLevel = GC.CollectionCount(0) - gcStart - compactions;
             }
             long before = playing ? GC.GetAllocatedBytesForCurrentThread() : 0;
             frameClock.Restart();
@@ -112,6 +116,11 @@ public static class LevelWindowBench
             handover.Add(submit);
             drawing.Add(platform.LastDrawSeconds * 1000 - submit);
             alloc.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (Trace && HeapCompaction.Collections != compactSeen)
+            {
+                compactSeen = HeapCompaction.Collections;
+                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: heap compacted after loading, {ms:0.0} ms");
+            }
             if (Trace && alloc[^1] > 1024)
                 Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: {alloc[^1]} bytes ({logicBytes} in the game logic), {ms:0.0} ms, static builds {platform.Renderer!.StaticRebuilds} whole, {platform.Renderer.StaticPartialRebuilds} partial");
             if (Trace && alloc.Count == 200) ListMeshes();
@@ -122,14 +131,15 @@ public static class LevelWindowBench
         if (inLevel && !levelDone)
         {
             proc.Refresh();
-            gcLevel = GC.CollectionCount(0) - gcStart;
+            compactions = HeapCompaction.Collections - compactStart;
+            gcLevel = GC.CollectionCount(0) - gcStart - compactions;
         }
         double cpuMs = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds;
         long allocAll = GC.GetTotalAllocatedBytes(precise: true) - allocStart;
         var report = session.Report;
         var r = platform.Renderer!;
         long peak = PeakRssBytes();
-        if (Trace) { Census(); allocTrace!.Print(); }
+        if (Trace) { Census(); allocTrace?.Print(); }
         var gcInfo = GC.GetGCMemoryInfo();
         Console.WriteLine($"managed heap {gcInfo.HeapSizeBytes / 1048576.0:0} MB, committed {gcInfo.TotalCommittedBytes / 1048576.0:0} MB, resident now {Environment.WorkingSet / 1048576.0:0} MB, live after a full collection {GC.GetTotalMemory(true) / 1048576.0:0} MB");
         rt.Dispose();
@@ -148,7 +158,7 @@ public static class LevelWindowBench
                           $"drawing and present {Q(drawing, 0.5):0.00} ({drawing.Average():0.00}) ms");
         Console.WriteLine($"last frame of the level: {draws} draw calls, {triangles} triangles, {batches} static batches; processor time {cpuMs / n:0.0} ms a frame over all threads");
         Console.WriteLine($"allocated during the level (first frame included): {allocAll} bytes over all threads, main thread {alloc.Sum()} bytes; worst frame {worstAlloc} bytes; " +
-                          $"frames over 1 KB after the first second: {bigFrames}; gen-0 collections: {gcLevel}; peak memory {peak / 1048576.0:0} MB");
+                          $"frames over 1 KB after the first second: {bigFrames}; collections: {gcLevel} (besides {compactions} compaction after the level's load); peak memory {peak / 1048576.0:0} MB");
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"RESULT level={level} frames={n} first={firstMs:0} firstAlloc={firstAlloc} median={Q(total, 0.5):0.00} p90={Q(total, 0.9):0.00} p99={Q(total, 0.99):0.00} worst={total.Max():0.0} " +
                           $"logic={logic.Average():0.00} handover={handover.Average():0.00} drawing={drawing.Average():0.00} cpu={cpuMs / n:0.0} " +

@@ -103,7 +103,17 @@ public static class UiRenderer
         Rlgl.SetTexture(0);
         LastQuadCount = _quads;
         PurgeUnused();
+        // A page of pictures needs six megabytes of working space to upload; only what a small picture needs is
+        // kept for the next one (pages go up with a scene's first frame, after which the heap is compacted).
+        if (_scratch.Length > ScratchKeptBytes)
+        {
+            _scratch = new byte[ScratchKeptBytes];
+            _filled = new bool[ScratchKeptBytes / 4];
+            _grown = new bool[ScratchKeptBytes / 4];
+        }
     }
+
+    private const int ScratchKeptBytes = 256 * 256 * 4;
 
     // ---- Window lifetime ----
 

@@ -60,7 +60,6 @@ public sealed class AudioClip
                 var made = _generate!();
                 if (made.Length != SampleFrames * Channels)
                     throw new InvalidOperationException($"clip \"{Name}\" was built with {made.Length} samples, expected {SampleFrames * Channels}");
-                _generate = null;
                 Volatile.Write(ref _samples, made);
                 return made;
             }
@@ -77,6 +76,21 @@ public sealed class AudioClip
     {
         if (IsLoaded || Interlocked.Exchange(ref _building, 1) != 0) return;
         Task.Run(Preload);
+    }
+
+    /// <summary>
+    /// Lets a lazy clip's samples go (a loop no scene plays any more); the next use builds them again, the same.
+    /// False for a clip made from ready samples or not built yet. A sound already playing keeps what it has.
+    /// </summary>
+    public bool Unload()
+    {
+        lock (_gate)
+        {
+            if (_generate is null || _samples is null) return false;
+            Volatile.Write(ref _samples, null);
+            Volatile.Write(ref _building, 0);
+            return true;
+        }
     }
 
     public override string ToString() => $"AudioClip({Name}, {Length:0.###} s, {(Channels == 1 ? "mono" : "stereo")})";
