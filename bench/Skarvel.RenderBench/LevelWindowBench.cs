@@ -177,7 +177,7 @@ public static class LevelWindowBench
     {
         long sound = 0; int clips = 0;
         foreach (var name in Skarvel.Game.Audio.Synth.SoundBank.EffectNames.Concat(Skarvel.Game.Audio.Synth.SoundBank.MusicNames))
-            if (Skarvel.Game.Audio.Synth.SoundBank.Get(name) is { IsLoaded: true } c) { sound += c.Samples.Length * 4L; clips++; }
+            if (Skarvel.Game.Audio.Synth.SoundBank.Get(name) is { IsLoaded: true } c) { sound += c.Pcm.Length * 2L; clips++; }
         var meshes = RenderRegistry.Renderers.Where(r => r.Mesh is not null).Select(r => r.Mesh!).Distinct().ToList();
         long meshBytes = meshes.Sum(m => m.Vertices.Length * 12L + m.Normals.Length * 12L + m.Uvs.Length * 8L + m.Colors.Length * 16L + m.Indices.Length * 4L);
         var textures = RenderRegistry.Renderers.Select(r => r.SharedMaterial?.Texture).Concat(Art.Pages).Where(t => t is not null).Distinct().ToList();

@@ -73,7 +73,7 @@ public sealed class AudioPlaybackTests : IDisposable
         Assert.False(clip.IsLoaded);
         Assert.Equal(first, clip.Samples);
         Assert.Equal(2, builds);
-        Assert.Equal(0.3f, first[2]); // what was handed out before the unload stays whole
+        Assert.Equal(0.3f, first[2], 4); // what was handed out before the unload stays whole
 
         var ready = new AudioClip("ready", new[] { 0.5f, 0.5f });
         Assert.False(ready.Unload());
