@@ -63,6 +63,7 @@ public static class LevelWindowBench
         int framesFirstSecond = 0, triangles = 0, draws = 0, batches = 0;
         double firstMs = -1;
         int compactSeen = HeapCompaction.Collections;
+        int gcSeen = GC.CollectionCount(0), gen1Seen = GC.CollectionCount(1), gen2Seen = GC.CollectionCount(2);
         long firstAlloc = 0;
         while (!session.Finished && !platform.ShouldQuit && rt.TimeState.UnscaledTime < ReplaySession.DefaultTimeLimit)
         {
@@ -107,6 +108,10 @@ public static class LevelWindowBench
                 // The level's first frame puts its meshes and textures on the GPU: reported on its own.
                 firstMs = ms;
                 firstAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
+                // Its collections (and the compaction after it) belong to the load, not to the play.
+                gcStart = GC.CollectionCount(0);
+                compactStart = HeapCompaction.Collections;
+                gcSeen = gcStart; gen1Seen = GC.CollectionCount(1); gen2Seen = GC.CollectionCount(2); compactSeen = compactStart;
                 continue;
             }
             if (rt.TimeState.UnscaledTime - levelStartTime <= 1.0) framesFirstSecond++;
@@ -116,6 +121,13 @@ public static class LevelWindowBench
             handover.Add(submit);
             drawing.Add(platform.LastDrawSeconds * 1000 - submit);
             alloc.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (Trace && GC.CollectionCount(0) != gcSeen)
+            {
+                gcSeen = GC.CollectionCount(0);
+                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: a collection (generation {(GC.CollectionCount(2) != gen2Seen ? 2 : GC.CollectionCount(1) != gen1Seen ? 1 : 0)})");
+                gen1Seen = GC.CollectionCount(1);
+                gen2Seen = GC.CollectionCount(2);
+            }
             if (Trace && HeapCompaction.Collections != compactSeen)
             {
                 compactSeen = HeapCompaction.Collections;
@@ -158,7 +170,7 @@ public static class LevelWindowBench
                           $"drawing and present {Q(drawing, 0.5):0.00} ({drawing.Average():0.00}) ms");
         Console.WriteLine($"last frame of the level: {draws} draw calls, {triangles} triangles, {batches} static batches; processor time {cpuMs / n:0.0} ms a frame over all threads");
         Console.WriteLine($"allocated during the level (first frame included): {allocAll} bytes over all threads, main thread {alloc.Sum()} bytes; worst frame {worstAlloc} bytes; " +
-                          $"frames over 1 KB after the first second: {bigFrames}; collections: {gcLevel} (besides {compactions} compaction after the level's load); peak memory {peak / 1048576.0:0} MB");
+                          $"frames over 1 KB after the first second: {bigFrames}; collections after the first frame: {gcLevel} (and {compactions} compactions after a reload); peak memory {peak / 1048576.0:0} MB");
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"RESULT level={level} frames={n} first={firstMs:0} firstAlloc={firstAlloc} median={Q(total, 0.5):0.00} p90={Q(total, 0.9):0.00} p99={Q(total, 0.99):0.00} worst={total.Max():0.0} " +
                           $"logic={logic.Average():0.00} handover={handover.Average():0.00} drawing={drawing.Average():0.00} cpu={cpuMs / n:0.0} " +

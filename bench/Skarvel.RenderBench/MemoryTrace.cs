@@ -42,10 +42,18 @@ internal sealed class MemoryTrace : IDisposable
         }
     }
 
-    private static long Rss()
+    // Read without allocating (the trace must not cause the collections it watches for): the second number of statm.
+    private readonly FileStream _statm = new("/proc/self/statm", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+    private readonly byte[] _buf = new byte[128];
+
+    private long Rss()
     {
-        var parts = File.ReadAllText("/proc/self/statm").Split(' ');
-        return long.Parse(parts[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+        _statm.Seek(0, SeekOrigin.Begin);
+        int n = _statm.Read(_buf, 0, _buf.Length), i = 0;
+        while (i < n && _buf[i] != ' ') i++;
+        long pages = 0;
+        for (i++; i < n && _buf[i] >= '0' && _buf[i] <= '9'; i++) pages = pages * 10 + (_buf[i] - '0');
+        return pages * Environment.SystemPageSize;
     }
 
     // Resident kilobytes by mapping name (anonymous mappings apart, biggest first).
@@ -74,6 +82,7 @@ internal sealed class MemoryTrace : IDisposable
     {
         _stop = true;
         _thread.Join();
+        _statm.Dispose();
         Console.WriteLine($"memory peak {_peak >> 20} MB at {_peakWhere}; {_peakHeap}; resident by mapping near the peak:\n{_peakMaps}");
     }
 }
