@@ -37,6 +37,9 @@ public static class LevelWindowBench
         string path = Path.Combine(replays, level.ToString("00", CultureInfo.InvariantCulture) + ".txt");
         var script = ReplaySession.Prepare(level, bike, path);
 
+        // The runtime's allocation samples cost allocations of their own: only when asked for.
+        using var allocTrace = Trace && Environment.GetEnvironmentVariable("SKARVEL_BENCH_TRACE_ALLOC") == "1" ? new AllocationTrace() : null;
+        using var memTrace = Trace ? new MemoryTrace(() => $"{traceScene} frame {traceFrame}") : null;
         using var platform = new RaylibPlatform(new WindowOptions { Width = width, Height = height });
         var rt = new Runtime(platform);
         platform.Attach(rt);
@@ -54,11 +57,13 @@ public static class LevelWindowBench
         var proc = Process.GetCurrentProcess();
         TimeSpan cpuStart = default;
         long allocStart = 0;
-        int gcStart = 0, gcLevel = 0;
+        int gcStart = 0, gcLevel = 0, compactStart = 0, compactions = 0;
         bool inLevel = false, levelDone = false;
         double levelStartTime = 0;
         int framesFirstSecond = 0, triangles = 0, draws = 0, batches = 0;
         double firstMs = -1;
+        int compactSeen = HeapCompaction.Collections;
+        int gcSeen = GC.CollectionCount(0), gen1Seen = GC.CollectionCount(1), gen2Seen = GC.CollectionCount(2);
         long firstAlloc = 0;
         while (!session.Finished && !platform.ShouldQuit && rt.TimeState.UnscaledTime < ReplaySession.DefaultTimeLimit)
         {
@@ -66,20 +71,26 @@ public static class LevelWindowBench
             Device.VSyncCount = 0;
             Device.TargetFrameRate = 100000;
             bool playing = rt.Scenes.ActiveName == SceneNames.GamePlay && !levelDone;
+            traceScene = rt.Scenes.ActiveName;
+            traceFrame = rt.TimeState.FrameCount;
             if (playing && !inLevel)
             {
                 inLevel = true;
+                if (allocTrace is not null) allocTrace.Phase = "level";
                 levelStartTime = rt.TimeState.UnscaledTime;
                 proc.Refresh();
                 cpuStart = proc.TotalProcessorTime;
                 allocStart = GC.GetTotalAllocatedBytes(precise: true);
                 gcStart = GC.CollectionCount(0);
+                compactStart = HeapCompaction.Collections;
             }
             else if (!playing && inLevel && !levelDone)
             {
                 levelDone = true;
+                if (allocTrace is not null) allocTrace.Phase = "after";
                 proc.Refresh();
-                gcLevel = GC.CollectionCount(0) - gcStart;
+                compactions = HeapCompaction.Collections - compactStart;
+                gcLevel = GC.CollectionCount(0) - gcStart - compactions;
             }
             long before = playing ? GC.GetAllocatedBytesForCurrentThread() : 0;
             frameClock.Restart();
@@ -87,6 +98,7 @@ public static class LevelWindowBench
             part.Restart();
             rt.Frame(dt);
             double logicMs = part.Elapsed.TotalMilliseconds;
+            long logicBytes = playing ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
             platform.EndFrame(rt);
             double ms = frameClock.Elapsed.TotalMilliseconds;
             // The frame that loads the results screen belongs to that screen, not to the level.
@@ -96,6 +108,10 @@ public static class LevelWindowBench
                 // The level's first frame puts its meshes and textures on the GPU: reported on its own.
                 firstMs = ms;
                 firstAlloc = GC.GetAllocatedBytesForCurrentThread() - before;
+                // Its collections (and the compaction after it) belong to the load, not to the play.
+                gcStart = GC.CollectionCount(0);
+                compactStart = HeapCompaction.Collections;
+                gcSeen = gcStart; gen1Seen = GC.CollectionCount(1); gen2Seen = GC.CollectionCount(2); compactSeen = compactStart;
                 continue;
             }
             if (rt.TimeState.UnscaledTime - levelStartTime <= 1.0) framesFirstSecond++;
@@ -105,8 +121,20 @@ public static class LevelWindowBench
             handover.Add(submit);
             drawing.Add(platform.LastDrawSeconds * 1000 - submit);
             alloc.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (Trace && GC.CollectionCount(0) != gcSeen)
+            {
+                gcSeen = GC.CollectionCount(0);
+                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: a collection (generation {(GC.CollectionCount(2) != gen2Seen ? 2 : GC.CollectionCount(1) != gen1Seen ? 1 : 0)})");
+                gen1Seen = GC.CollectionCount(1);
+                gen2Seen = GC.CollectionCount(2);
+            }
+            if (Trace && HeapCompaction.Collections != compactSeen)
+            {
+                compactSeen = HeapCompaction.Collections;
+                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: heap compacted after loading, {ms:0.0} ms");
+            }
             if (Trace && alloc[^1] > 1024)
-                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: {alloc[^1]} bytes, {ms:0.0} ms, static builds {platform.Renderer!.StaticRebuilds} whole, {platform.Renderer.StaticPartialRebuilds} partial");
+                Console.WriteLine($"  frame {alloc.Count} at {rt.TimeState.UnscaledTime - levelStartTime:0.00} s: {alloc[^1]} bytes ({logicBytes} in the game logic), {ms:0.0} ms, static builds {platform.Renderer!.StaticRebuilds} whole, {platform.Renderer.StaticPartialRebuilds} partial");
             if (Trace && alloc.Count == 200) ListMeshes();
             triangles = platform.Renderer!.TrianglesDrawn;
             draws = platform.Renderer.DrawCalls;
@@ -115,13 +143,15 @@ public static class LevelWindowBench
         if (inLevel && !levelDone)
         {
             proc.Refresh();
-            gcLevel = GC.CollectionCount(0) - gcStart;
+            compactions = HeapCompaction.Collections - compactStart;
+            gcLevel = GC.CollectionCount(0) - gcStart - compactions;
         }
         double cpuMs = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds;
         long allocAll = GC.GetTotalAllocatedBytes(precise: true) - allocStart;
         var report = session.Report;
         var r = platform.Renderer!;
         long peak = PeakRssBytes();
+        if (Trace) { Census(); allocTrace?.Print(); }
         var gcInfo = GC.GetGCMemoryInfo();
         Console.WriteLine($"managed heap {gcInfo.HeapSizeBytes / 1048576.0:0} MB, committed {gcInfo.TotalCommittedBytes / 1048576.0:0} MB, resident now {Environment.WorkingSet / 1048576.0:0} MB, live after a full collection {GC.GetTotalMemory(true) / 1048576.0:0} MB");
         rt.Dispose();
@@ -140,7 +170,7 @@ public static class LevelWindowBench
                           $"drawing and present {Q(drawing, 0.5):0.00} ({drawing.Average():0.00}) ms");
         Console.WriteLine($"last frame of the level: {draws} draw calls, {triangles} triangles, {batches} static batches; processor time {cpuMs / n:0.0} ms a frame over all threads");
         Console.WriteLine($"allocated during the level (first frame included): {allocAll} bytes over all threads, main thread {alloc.Sum()} bytes; worst frame {worstAlloc} bytes; " +
-                          $"frames over 1 KB after the first second: {bigFrames}; gen-0 collections: {gcLevel}; peak memory {peak / 1048576.0:0} MB");
+                          $"frames over 1 KB after the first second: {bigFrames}; collections after the first frame: {gcLevel} (and {compactions} compactions after a reload); peak memory {peak / 1048576.0:0} MB");
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"RESULT level={level} frames={n} first={firstMs:0} firstAlloc={firstAlloc} median={Q(total, 0.5):0.00} p90={Q(total, 0.9):0.00} p99={Q(total, 0.99):0.00} worst={total.Max():0.0} " +
                           $"logic={logic.Average():0.00} handover={handover.Average():0.00} drawing={drawing.Average():0.00} cpu={cpuMs / n:0.0} " +
@@ -148,8 +178,29 @@ public static class LevelWindowBench
         return 0;
     }
 
+    private static volatile string? traceScene;
+    private static volatile int traceFrame;
+
     // SKARVEL_BENCH_TRACE=1 lists every frame that allocated more than 1 KB.
     private static readonly bool Trace = Environment.GetEnvironmentVariable("SKARVEL_BENCH_TRACE") == "1";
+
+    // What the managed heap holds at the end of the level: sounds, pictures, meshes, and the heap by generation.
+    private static void Census()
+    {
+        long sound = 0; int clips = 0;
+        foreach (var name in Skarvel.Game.Audio.Synth.SoundBank.EffectNames.Concat(Skarvel.Game.Audio.Synth.SoundBank.MusicNames))
+            if (Skarvel.Game.Audio.Synth.SoundBank.Get(name) is { IsLoaded: true } c) { sound += c.Pcm.Length * 2L; clips++; }
+        var meshes = RenderRegistry.Renderers.Where(r => r.Mesh is not null).Select(r => r.Mesh!).Distinct().ToList();
+        long meshBytes = meshes.Sum(m => m.Vertices.Length * 12L + m.Normals.Length * 12L + m.Uvs.Length * 8L + m.Colors.Length * 16L + m.Indices.Length * 4L);
+        var textures = RenderRegistry.Renderers.Select(r => r.SharedMaterial?.Texture).Concat(Art.Pages).Where(t => t is not null).Distinct().ToList();
+        long texBytes = textures.Sum(t => t!.Width * (long)t.Height * 4);
+        Console.WriteLine($"census: {clips} named sound clips loaded, {sound >> 20} MB of samples; {meshes.Count} meshes, {meshBytes >> 20} MB; " +
+                          $"{textures.Count} textures of renderers and interface art ({Art.Pages.Count} art pages), {texBytes >> 20} MB of pixels");
+        GC.Collect();
+        var info = GC.GetGCMemoryInfo();
+        string[] gens = ["gen0", "gen1", "gen2", "large", "pinned"];
+        Console.WriteLine("heap after a full collection: " + string.Join(", ", info.GenerationInfo.ToArray().Select((g, i) => $"{gens[i]} {g.SizeAfterBytes >> 20} MB")));
+    }
 
     // The meshes of the scene by the triangles they bring (instances times triangles), the biggest first.
     private static void ListMeshes()

@@ -134,6 +134,7 @@ public sealed class RaylibPlatform : IPlatform
     public float BeginFrame(Runtime runtime)
     {
         if (!_attached) return 1f / 60f;
+        HeapCompaction.FrameStarted();
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
             ToggleFullScreen();
@@ -159,6 +160,9 @@ public sealed class RaylibPlatform : IPlatform
         Audio.RaylibAudio.Update(runtime);
         RL.EndDrawing();
         LastDrawSeconds = _drawClock.Elapsed.TotalSeconds;
+        // After the present, so a scene's first frame is on screen before the collector pauses the game. What the
+        // last scene's textures and buffers held in the C heap goes back to the system with it.
+        if (HeapCompaction.FrameDrawn()) NativeHeap.Trim();
     }
 
     private void DrawFrame(Runtime runtime)

@@ -63,6 +63,24 @@ public sealed class AudioPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void An_unloaded_lazy_clip_builds_the_same_samples_again_and_a_ready_clip_keeps_its_own()
+    {
+        int builds = 0;
+        var clip = AudioClip.CreateLazy("loop", 4, 1, () => { builds++; return new[] { 0.1f, 0.2f, 0.3f, 0.4f }; });
+        Assert.False(clip.Unload()); // nothing built yet
+        var first = clip.Samples;
+        Assert.True(clip.Unload());
+        Assert.False(clip.IsLoaded);
+        Assert.Equal(first, clip.Samples);
+        Assert.Equal(2, builds);
+        Assert.Equal(0.3f, first[2], 4); // what was handed out before the unload stays whole
+
+        var ready = new AudioClip("ready", new[] { 0.5f, 0.5f });
+        Assert.False(ready.Unload());
+        Assert.True(ready.IsLoaded);
+    }
+
+    [Fact]
     public void One_shots_overlap_and_each_ends_on_its_own()
     {
         var src = MakeSource();

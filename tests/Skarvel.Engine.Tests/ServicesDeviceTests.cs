@@ -179,3 +179,24 @@ public class ServicesRandomTests
         Assert.Equal(2f, GameRandom.Range(2f, 2f));
     }
 }
+
+public class ServicesHeapCompactionTests
+{
+    [Fact]
+    public void The_compaction_comes_after_the_first_whole_frame_that_starts_after_the_ask()
+    {
+        int before = HeapCompaction.Collections;
+        // Asked in the middle of a frame (a scene loads at its end): that frame's present does not count.
+        HeapCompaction.AfterFrames(1);
+        Assert.False(HeapCompaction.FrameDrawn());
+        Assert.True(HeapCompaction.Pending);
+        HeapCompaction.FrameStarted();
+        Assert.True(HeapCompaction.FrameDrawn());
+        Assert.Equal(before + 1, HeapCompaction.Collections);
+        Assert.False(HeapCompaction.Pending);
+        // Nothing asked: frames go by without a collection.
+        HeapCompaction.FrameStarted();
+        Assert.False(HeapCompaction.FrameDrawn());
+        Assert.Equal(before + 1, HeapCompaction.Collections);
+    }
+}

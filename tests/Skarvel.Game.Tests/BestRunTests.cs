@@ -303,4 +303,31 @@ public class GhostRiderTests
         Assert.Null(PoseTrack.FromBytes(bytes[..(bytes.Length / 2)], "run-a"));
         Assert.Null(PoseTrack.FromBytes(new byte[] { 1, 2, 3 }, "run-a"));
     }
+
+    [Fact]
+    public void A_long_pose_track_keeps_every_frame_past_its_reserve_and_through_a_round_trip()
+    {
+        // Longer than the room reserved up front, with frames without a bike on either side of a block's edge.
+        var track = new PoseTrack(new[] { "body", "wheel" }, reserveFrames: 700);
+        const int frames = 1900;
+        for (int f = 0; f < frames; f++)
+        {
+            if (f is 599 or 600 or 1201) { track.AddEmpty(); continue; }
+            track.Add(new[] { new PartPose(new Vector3(f, 0, 0), Quaternion.Identity), new PartPose(new Vector3(0, f, 0), Quaternion.Identity) });
+        }
+        var back = PoseTrack.FromBytes(track.ToBytes("run-long"), "run-long")!;
+        foreach (var t in new[] { track, back })
+        {
+            Assert.Equal(frames, t.Frames);
+            foreach (int f in new[] { 0, 598, 601, 1199, 1200, 1202, frames - 1 })
+            {
+                Assert.True(t.TryGet(f, 1, out var p), $"frame {f}");
+                Assert.Equal(new Vector3(0, f, 0), p.Position);
+            }
+            Assert.False(t.TryGet(600, 0, out _));
+            Assert.False(t.TryGet(1201, 1, out _));
+            Assert.True(t.TryGet(frames + 50, 0, out var last));
+            Assert.Equal(frames - 1, last.Position.X);
+        }
+    }
 }

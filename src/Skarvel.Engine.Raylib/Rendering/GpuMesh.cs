@@ -102,14 +102,25 @@ internal sealed class GpuModel : IDisposable
     /// Uploads triangles, reversing each one's order: the game's coordinates are mirrored in depth on the
     /// way to the GPU, so the GPU's counterclockwise front is our (b - a) x (c - a) front seen in the mirror.
     /// </summary>
+    // Working space for small meshes, reused (uploads run on the GL thread only): a piece switched on in play
+    // goes to the GPU without filling the managed heap. Big meshes come with a scene's load and bring their own.
+    private const int ScratchVertices = 4096, ScratchIndices = 3 * 8192;
+    private static readonly int[] ScratchMap = new int[ScratchVertices], ScratchStamp = new int[ScratchVertices];
+    private static readonly List<Vertex> ScratchVerts = new(ScratchVertices);
+    private static readonly List<ushort> ScratchInds = new(ScratchIndices);
+    private static int _scratchChunk;
+
     public static GpuModel Upload(Vector3[] pos, Vector3[] nor, Vector2[] uv, Engine.Color[] col, int[] idx, int vertexCount, int indexCount)
     {
         var model = new GpuModel { TriangleCount = indexCount / 3 };
-        var map = new int[vertexCount];
-        var stamp = new int[vertexCount];
-        int chunkId = 1;
-        var verts = new List<Vertex>(Math.Min(vertexCount, 65536));
-        var inds = new List<ushort>(Math.Min(indexCount, 65536 * 3));
+        bool small = vertexCount <= ScratchVertices && indexCount <= ScratchIndices;
+        var map = small ? ScratchMap : new int[vertexCount];
+        var stamp = small ? ScratchStamp : new int[vertexCount];
+        // The scratch stamps go on counting from upload to upload, so no old stamp matches a new chunk.
+        int chunkId = small ? ++_scratchChunk : 1;
+        var verts = small ? ScratchVerts : new List<Vertex>(Math.Min(vertexCount, 65536));
+        var inds = small ? ScratchInds : new List<ushort>(Math.Min(indexCount, 65536 * 3));
+        verts.Clear(); inds.Clear();
         uint white = Vertex.Pack(Engine.Color.White);
         void Flush()
         {
@@ -141,6 +152,7 @@ internal sealed class GpuModel : IDisposable
             inds.Add((ushort)ma); inds.Add((ushort)mc); inds.Add((ushort)mb);
         }
         Flush();
+        if (small) _scratchChunk = chunkId;
         return model;
     }
 

@@ -51,18 +51,20 @@ public sealed class SceneRenderer : IDisposable
     private readonly Engine.Texture _dotTexture;
     private readonly TextFont _font;
 
-    private Item[] _opaque = new Item[256];
-    private Item[] _transparent = new Item[64];
-    private ulong[] _opaqueKeys = new ulong[256];
-    private ulong[] _transparentKeys = new ulong[64];
-    private int[] _opaqueOrder = new int[256];
-    private int[] _transparentOrder = new int[64];
+    // Sized for the busiest level, so the lists do not grow in play (a growth is a frame's worth of garbage).
+    private Item[] _opaque = new Item[1024];
+    private Item[] _transparent = new Item[256];
+    private ulong[] _opaqueKeys = new ulong[1024];
+    private ulong[] _transparentKeys = new ulong[256];
+    private int[] _opaqueOrder = new int[1024];
+    private int[] _transparentOrder = new int[256];
     private int _opaqueCount, _transparentCount;
 
     private readonly Vector4[] _planes = new Vector4[6];
     private Vector3 _camPos, _camForward, _camRight, _camUp;
     private Matrix4x4 _viewProj;
     private int _frame;
+    private bool _dropUnused;
     private int _unflushedTriangles;
     private const int FlushEveryTriangles = 3000;
 
@@ -175,7 +177,14 @@ public sealed class SceneRenderer : IDisposable
         // The interface is drawn next: let the scene be shaded meanwhile.
         GlFlush.Flush();
         _unflushedTriangles = 0;
-        if (_frame % EvictAfterFrames == 0)
+        if (_dropUnused)
+        {
+            // What the last scene left on the GPU (and so in a software GPU's memory) goes as this one is up.
+            _dropUnused = false;
+            _meshes.Evict(_frame, 0);
+            _textures.Evict(_frame, 0);
+        }
+        else if (_frame % EvictAfterFrames == 0)
         {
             // What a switched-on renderer holds stays, seen or not; only what nothing draws any more goes.
             Upload(rt, touchOnly: true);
@@ -194,7 +203,7 @@ public sealed class SceneRenderer : IDisposable
         _static.Update(rt);
         // A new scene: every mesh and texture it shows goes to the GPU now, on its loading frame, rather than
         // one by one as the camera comes upon them in play.
-        if (_static.Rebuilds != builds) Upload(rt, touchOnly: false);
+        if (_static.Rebuilds != builds) { Upload(rt, touchOnly: false); _dropUnused = true; }
 
         var batches = _static.Batches;
         for (int i = 0; i < batches.Count; i++)

@@ -103,7 +103,17 @@ public static class UiRenderer
         Rlgl.SetTexture(0);
         LastQuadCount = _quads;
         PurgeUnused();
+        // A page of pictures needs six megabytes of working space to upload; only what a small picture needs is
+        // kept for the next one (pages go up with a scene's first frame, after which the heap is compacted).
+        if (_scratch.Length > ScratchKeptBytes)
+        {
+            _scratch = new byte[ScratchKeptBytes];
+            _filled = new bool[ScratchKeptBytes / 4];
+            _grown = new bool[ScratchKeptBytes / 4];
+        }
     }
+
+    private const int ScratchKeptBytes = 256 * 256 * 4;
 
     // ---- Window lifetime ----
 
@@ -836,23 +846,25 @@ public static class UiRenderer
         int w = t.Width, h = t.Height;
         if (!t.Smooth || w < 2 || h < 2 || (w & 1) != 0 || (h & 1) != 0) return;
         int hw = w / 2, hh = h / 2;
-        var half = new byte[hw * hh * 4];
-        var src = _scratch;
-        for (int y = 0; y < hh; y++)
+        // Outside the managed heap: it goes to the GPU at once (a picture first shown in play allocates nothing).
+        byte* half = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(hw * hh * 4));
+        try
         {
-            int r0 = (2 * y) * w * 4, r1 = (2 * y + 1) * w * 4;
-            for (int x = 0; x < hw; x++)
+            var src = _scratch;
+            for (int y = 0; y < hh; y++)
             {
-                int a = r0 + x * 8, b = r1 + x * 8, o = (y * hw + x) * 4;
-                for (int k = 0; k < 4; k++)
-                    half[o + k] = (byte)((src[a + k] + src[a + 4 + k] + src[b + k] + src[b + 4 + k] + 2) >> 2);
+                int r0 = (2 * y) * w * 4, r1 = (2 * y + 1) * w * 4;
+                for (int x = 0; x < hw; x++)
+                {
+                    int a = r0 + x * 8, b = r1 + x * 8, o = (y * hw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                        half[o + k] = (byte)((src[a + k] + src[a + 4 + k] + src[b + k] + src[b + 4 + k] + 2) >> 2);
+                }
             }
-        }
-        fixed (byte* p = half)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = hw, Height = hh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = half, Width = hw, Height = hh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             g.Half = RL.LoadTextureFromImage(img);
         }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(half); }
         RL.SetTextureFilter(g.Half, TextureFilter.Bilinear);
         RL.SetTextureWrap(g.Half, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }

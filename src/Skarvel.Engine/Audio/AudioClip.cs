@@ -1,12 +1,16 @@
 namespace Skarvel.Engine;
 
 /// <summary>
-/// A sound in memory: float samples in [-1, 1], mono or interleaved stereo. Clips are made in code;
-/// a lazy clip knows its length up front and builds its samples the first time they are needed.
+/// A sound in memory: samples in [-1, 1], mono or interleaved stereo, kept as 16-bit PCM (CD quality, half the
+/// memory of floats). Clips are made in code; a lazy clip knows its length up front and builds its samples the
+/// first time they are needed.
 /// </summary>
 public sealed class AudioClip
 {
-    private float[]? _samples;
+    /// <summary>Full scale of the 16-bit store: a PCM value times this is the sample in [-1, 1].</summary>
+    public const float PcmScale = 1f / 32767f;
+
+    private short[]? _samples;
     private Func<float[]>? _generate;
     private readonly object _gate = new();
 
@@ -14,7 +18,7 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int channels = 1, int frequency = AudioSettings.SampleRate)
         : this(name, Frames(samples, channels), channels, frequency)
     {
-        _samples = samples;
+        _samples = Encode(samples);
     }
 
     private AudioClip(string name, int frames, int channels, int frequency)
@@ -47,8 +51,20 @@ public sealed class AudioClip
 
     public bool IsLoaded => Volatile.Read(ref _samples) is not null;
 
-    /// <summary>The samples, interleaved when stereo; builds them first for a lazy clip.</summary>
+    /// <summary>The samples as floats, interleaved when stereo (a new array each time; the mixer reads <see cref="Pcm"/>).</summary>
     public float[] Samples
+    {
+        get
+        {
+            var pcm = Pcm;
+            var f = new float[pcm.Length];
+            for (int i = 0; i < pcm.Length; i++) f[i] = pcm[i] * PcmScale;
+            return f;
+        }
+    }
+
+    /// <summary>The 16-bit samples, interleaved when stereo; builds them first for a lazy clip.</summary>
+    public short[] Pcm
     {
         get
         {
@@ -60,15 +76,15 @@ public sealed class AudioClip
                 var made = _generate!();
                 if (made.Length != SampleFrames * Channels)
                     throw new InvalidOperationException($"clip \"{Name}\" was built with {made.Length} samples, expected {SampleFrames * Channels}");
-                _generate = null;
-                Volatile.Write(ref _samples, made);
-                return made;
+                var pcm = Encode(made);
+                Volatile.Write(ref _samples, pcm);
+                return pcm;
             }
         }
     }
 
     /// <summary>Builds a lazy clip's samples now (for example on a loading thread).</summary>
-    public void Preload() => _ = Samples;
+    public void Preload() => _ = Pcm;
 
     private int _building;
 
@@ -79,7 +95,33 @@ public sealed class AudioClip
         Task.Run(Preload);
     }
 
+    /// <summary>
+    /// Lets a lazy clip's samples go (a loop no scene plays any more); the next use builds them again, the same.
+    /// False for a clip made from ready samples or not built yet. A sound already playing keeps what it has.
+    /// </summary>
+    public bool Unload()
+    {
+        lock (_gate)
+        {
+            if (_generate is null || _samples is null) return false;
+            Volatile.Write(ref _samples, null);
+            Volatile.Write(ref _building, 0);
+            return true;
+        }
+    }
+
     public override string ToString() => $"AudioClip({Name}, {Length:0.###} s, {(Channels == 1 ? "mono" : "stereo")})";
+
+    private static short[] Encode(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float x = samples[i];
+            pcm[i] = float.IsNaN(x) ? (short)0 : (short)MathF.Round(Math.Clamp(x, -1f, 1f) * 32767f);
+        }
+        return pcm;
+    }
 
     private static int Frames(float[] samples, int channels)
     {

@@ -14,7 +14,7 @@ public sealed class AudioMixer
     private sealed class Slot
     {
         public SlotState State;
-        public float[] Data = Array.Empty<float>();
+        public short[] Data = Array.Empty<short>();
         public int Channels;
         public int Frames;
         public double Cursor;
@@ -124,7 +124,7 @@ public sealed class AudioMixer
             s.State = SlotState.Playing;
             s.Voice = v;
             s.Generation = v.Generation;
-            s.Data = v.Clip.Samples;
+            s.Data = v.Clip.Pcm;
             s.Channels = v.Clip.Channels;
             s.Frames = v.Clip.SampleFrames;
             // The engine already moved a new sound on by one frame; the output starts it at its first sample.
@@ -173,6 +173,7 @@ public sealed class AudioMixer
         float tl = silentTarget ? 0f : s.TargetL;
         float tr = silentTarget ? 0f : s.TargetR;
         float gl = s.GainL, gr = s.GainR, k = _glide;
+        const float unit = AudioClip.PcmScale;
         double cursor = s.Cursor, rate = s.Rate;
         var data = s.Data;
         int n = s.Frames;
@@ -203,13 +204,13 @@ public sealed class AudioMixer
             {
                 float l0 = data[2 * i0], l1 = data[2 * i1];
                 float r0 = data[2 * i0 + 1], r1 = data[2 * i1 + 1];
-                output[2 * f] += (l0 + (l1 - l0) * frac) * gl;
-                output[2 * f + 1] += (r0 + (r1 - r0) * frac) * gr;
+                output[2 * f] += (l0 + (l1 - l0) * frac) * (gl * unit);
+                output[2 * f + 1] += (r0 + (r1 - r0) * frac) * (gr * unit);
             }
             else
             {
                 float a = data[i0], b = data[i1];
-                float x = a + (b - a) * frac;
+                float x = (a + (b - a) * frac) * unit;
                 output[2 * f] += x * gl;
                 output[2 * f + 1] += x * gr;
             }
@@ -222,7 +223,7 @@ public sealed class AudioMixer
         {
             s.State = SlotState.Free;
             s.Voice = null;
-            s.Data = Array.Empty<float>();
+            s.Data = Array.Empty<short>();
         }
     }
 }

@@ -116,7 +116,7 @@ internal sealed class AudioSystem
         // positions run on the clip's length alone, so the synthesis is skipped.
         if (_rt.Platform.IsHeadless) { }
         else if (primary && src.Loop && !clip.IsLoaded) clip.PreloadInBackground();
-        else _ = clip.Samples;
+        else clip.Preload();
         return v;
     }
 

@@ -86,6 +86,8 @@ public sealed class ParticleEmitter : Component
     protected internal override void OnEnable()
     {
         RenderRegistry.Add(this);
+        // The particles' room is made as the emitter comes on (with its scene), not at its first puff in play.
+        EnsureCapacity();
         if (PlayOnEnable) Play();
     }
 

@@ -26,6 +26,9 @@ public class Checkpoint : Component
     /// <summary>Wager races: the last checkpoint the opponent's bike passed, where it comes back after falling into a respawn zone.</summary>
     public static Vector3 enemyLastPosition { get => new(enemyX, enemyY, enemyZ); set => (enemyX, enemyY, enemyZ) = (value.X, value.Y, value.Z); }
 
+    // The marker's own material is made as the gate starts, not in the frame the bike passes it.
+    protected override void OnStart() => _ = objectToChangeColor?.Material;
+
     // Vectors closer than this count as the same point.
     internal static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 

@@ -36,6 +36,18 @@ public static class HudArt
         }
     }
 
+    /// <summary>
+    /// Paints every picture made so far, side by side on the machine's cores, when a window shows them (a run without
+    /// one never paints them). A picture first shown in play then costs its frame nothing but the upload.
+    /// </summary>
+    public static void PaintAll()
+    {
+        if (Runtime.CurrentOrNull is not { Platform.IsHeadless: false }) return;
+        Texture[] pending;
+        lock (Gate) pending = Cache.Values.Select(s => s.Texture).Where(t => t.HasDeferredPaint).Distinct().ToArray();
+        Parallel.ForEach(pending, t => _ = t.Pixels);
+    }
+
     private delegate float Shape(Vector2 p);
 
     // Paints a size x size texture: each pixel gets the colour of the first shape layer that covers it (alpha blended).

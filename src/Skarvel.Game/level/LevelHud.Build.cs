@@ -94,6 +94,8 @@ public sealed partial class LevelHud
         BuildContinuePanel(gp, hud, root);
         hud.settings = SettingsPanelLayout.Build(root);
         canvasEntity.AddComponent<GamePause>().gamePlay = gp;
+        // The stars and icons that only show later in the run are painted with the level, not the frame they first appear in.
+        HudArt.PaintAll();
         return hud;
     }
 

@@ -21,37 +21,58 @@ public sealed class PoseTrack
     public const int MaxParts = 64;
     private const int MaxFileBytes = 16 * 1024 * 1024;
 
-    private readonly List<PartPose> _poses = new();
-    private readonly List<int> _start = new(); // index of a frame's first pose, -1 for a frame without a bike
+    /// <summary>Frames a block of storage holds (ten seconds): a run being recorded never copies what it has.</summary>
+    private const int ChunkFrames = 600;
+    /// <summary>What a recording reserves as it starts: longer than most runs, so a level adds no storage while it is played.</summary>
+    public const int RecordingFrames = 90 * 60;
 
-    public PoseTrack(IReadOnlyList<string> parts) { Parts = parts; }
+    // Frame f is slot f % ChunkFrames of chunk f / ChunkFrames; its poses lie side by side.
+    private readonly List<PartPose[]> _poses = new();
+    private readonly List<bool[]> _present = new(); // false for a frame without a bike
+    private int _frames;
+
+    /// <param name="parts">Names of the parts, in the order of each frame's poses.</param>
+    /// <param name="reserveFrames">Frames to make room for now; more are added as needed.</param>
+    public PoseTrack(IReadOnlyList<string> parts, int reserveFrames = 0)
+    {
+        Parts = parts;
+        int chunks = (Math.Clamp(reserveFrames, 0, MaxFrames) + ChunkFrames - 1) / ChunkFrames;
+        for (int i = 0; i < chunks; i++) AddChunk();
+    }
 
     /// <summary>Names of the parts, in the order of each frame's poses.</summary>
     public IReadOnlyList<string> Parts { get; }
-    public int Frames => _start.Count;
+    public int Frames => _frames;
+
+    private void AddChunk()
+    {
+        _poses.Add(new PartPose[ChunkFrames * Parts.Count]);
+        _present.Add(new bool[ChunkFrames]);
+    }
 
     /// <summary>Adds the next frame: the parts' poses in <see cref="Parts"/> order, or null when there is no bike.</summary>
     public void Add(ReadOnlySpan<PartPose> poses)
     {
-        if (_start.Count >= MaxFrames) return;
-        if (poses.Length != Parts.Count) { _start.Add(-1); return; }
-        _start.Add(_poses.Count);
-        foreach (var p in poses) _poses.Add(p);
+        if (_frames >= MaxFrames) return;
+        int chunk = _frames / ChunkFrames, slot = _frames % ChunkFrames;
+        if (chunk == _poses.Count) AddChunk();
+        _frames++;
+        if (poses.Length != Parts.Count) return;
+        _present[chunk][slot] = true;
+        poses.CopyTo(_poses[chunk].AsSpan(slot * Parts.Count, Parts.Count));
     }
 
-    public void AddEmpty()
-    {
-        if (_start.Count < MaxFrames) _start.Add(-1);
-    }
+    public void AddEmpty() => Add(ReadOnlySpan<PartPose>.Empty);
 
     /// <summary>The pose of <paramref name="part"/> in <paramref name="frame"/> (past the end: the last frame); false when that frame had no bike.</summary>
     public bool TryGet(int frame, int part, out PartPose pose)
     {
         pose = default;
-        if (_start.Count == 0 || part < 0 || part >= Parts.Count) return false;
-        int s = _start[Math.Clamp(frame, 0, _start.Count - 1)];
-        if (s < 0) return false;
-        pose = _poses[s + part];
+        if (_frames == 0 || part < 0 || part >= Parts.Count) return false;
+        int f = Math.Clamp(frame, 0, _frames - 1);
+        int chunk = f / ChunkFrames, slot = f % ChunkFrames;
+        if (!_present[chunk][slot]) return false;
+        pose = _poses[chunk][slot * Parts.Count + part];
         return true;
     }
 
@@ -65,14 +86,16 @@ public sealed class PoseTrack
             w.Write(runId);
             w.Write(Parts.Count);
             foreach (var n in Parts) w.Write(n);
-            w.Write(_start.Count);
-            foreach (int s in _start)
+            w.Write(_frames);
+            for (int f = 0; f < _frames; f++)
             {
-                w.Write(s >= 0);
-                if (s < 0) continue;
+                int chunk = f / ChunkFrames, slot = f % ChunkFrames;
+                bool present = _present[chunk][slot];
+                w.Write(present);
+                if (!present) continue;
                 for (int i = 0; i < Parts.Count; i++)
                 {
-                    var p = _poses[s + i];
+                    var p = _poses[chunk][slot * Parts.Count + i];
                     w.Write(p.Position.X); w.Write(p.Position.Y); w.Write(p.Position.Z);
                     w.Write(p.Rotation.X); w.Write(p.Rotation.Y); w.Write(p.Rotation.Z); w.Write(p.Rotation.W);
                 }

@@ -13,7 +13,8 @@ namespace Skarvel.Game.Replay;
 public sealed class RunRecorder
 {
     private readonly Runtime _rt;
-    private readonly List<ScriptEvent> _events = new();
+    // Room for a long run's presses up front: the list never grows while a level is played.
+    private readonly List<ScriptEvent> _events = new(2048);
     private readonly bool[] _held = new bool[5];
     private PoseTrack? _track;
     private PartPose[] _poses = Array.Empty<PartPose>();
@@ -149,7 +150,7 @@ public sealed class RunRecorder
         if (_track is null)
         {
             if (bike is null) return;
-            _track = new PoseTrack(GhostParts.Of(bike.Entity).Select(p => p.Entity.Name).ToArray());
+            _track = new PoseTrack(GhostParts.Of(bike.Entity).Select(p => p.Entity.Name).ToArray(), PoseTrack.RecordingFrames);
             _poses = new PartPose[_track.Parts.Count];
         }
         int frame = Frame;

@@ -20,6 +20,13 @@ public static class SceneCatalog
         rt.Scenes.Register(SceneNames.Showcase, Showcase.Build);
         // Every career run is recorded, for the best times, the replays and the ghost rider.
         Replay.RunRecorder.Attach(rt);
+        // A scene's first frame builds its level pieces and puts everything on the GPU: the heap is compacted after it.
+        rt.Scenes.Loaded += name =>
+        {
+            // Out of the levels, their music loops go (a level makes its own again as it starts).
+            if (name is not (SceneNames.GamePlay or SceneNames.Multiplayer)) Audio.Synth.SoundBank.ReleaseLevelMusic();
+            HeapCompaction.AfterFrames(1);
+        };
     }
 
     /// <summary>
@@ -53,9 +60,10 @@ public static class SceneCatalog
         SaveNotice.Build();
         LevelSelection.maxLevels = Math.Max(1, LevelData.LevelCatalog.Levels.Count);
         AdsSetup.Make(ServiceSettings.Load());
-        // Sounds and the menus' music are made in the background so the first screens never wait for them; a
-        // level's music is made when its level starts (a loop the session never plays costs nothing).
+        // Sounds and the menus' music are made in the background so the first screens never wait for them; the
+        // garage's loop is made when the screen that leads there opens, a level's music when its level starts
+        // (a loop the session never plays costs nothing).
         if (!rt.Platform.IsHeadless)
-            _ = Audio.Synth.SoundBank.PreloadAsync([.. Audio.Synth.SoundBank.EffectNames, SoundNames.MenuMusic, SoundNames.GarageMusic]);
+            _ = Audio.Synth.SoundBank.PreloadAsync([.. Audio.Synth.SoundBank.EffectNames, SoundNames.MenuMusic]);
     }
 }

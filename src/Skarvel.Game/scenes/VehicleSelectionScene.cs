@@ -35,6 +35,8 @@ public static class VehicleSelectionScene
         mm.audiosource = SceneKit.Music(mm.Entity, SoundNames.MenuMusic);
         mm.mainmenuSound = mm.audiosource.Clip;
         mm.vehicleSelectionSound = Audio.Synth.SoundBank.Get(SoundNames.GarageMusic);
+        // Made while the main menu shows, so the garage's music is there when the garage opens.
+        if (!rt.Platform.IsHeadless) mm.vehicleSelectionSound?.PreloadInBackground();
         mm.buttonClickSound = Audio.Synth.SoundBank.Get(SoundNames.Click);
         mm.MoreApps = GameLinks.MoreAppsUrl;
         var vs = new Entity("VehicleSelection", rig).AddComponent<VehicleSelection>();

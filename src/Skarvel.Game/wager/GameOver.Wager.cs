@@ -14,7 +14,9 @@ namespace Skarvel.Game;
 public partial class GameOver
 {
     public Entity? clickBlocker;
-    public OpponentProfile opponentProfile = OpponentProfile.Shared;
+    /// <summary>The opponents; the shared profile unless one is set. Left empty until a wager result needs it: the
+    /// profile paints two dozen portraits, which a career result never shows.</summary>
+    public OpponentProfile? opponentProfile;
     /// <summary>The pot coins, one per step of the count.</summary>
     public Entity[] bettedCoinsObjects = Array.Empty<Entity>();
     public Entity? opponentRank;
@@ -197,14 +199,15 @@ public partial class GameOver
     public void OpponentDisplay()
     {
         var data = Progress.Data;
-        int k = WagerStake.LastOpponent(data, opponentProfile.opponentProfileImageSprite.Length);
+        var profile = opponentProfile ??= OpponentProfile.Shared;
+        int k = WagerStake.LastOpponent(data, profile.opponentProfileImageSprite.Length);
         if (SoundManager.instance.Exists() && SoundManager.instance!.coinsBet is { } bet)
         {
             bet.Stop();
             bet.Pitch = 1f;
         }
-        if (opponentProfileImage is not null) opponentProfileImage.Sprite = opponentProfile.Portrait(k);
-        if (opponentName is not null) opponentName.Value = opponentProfile.Name(k);
+        if (opponentProfileImage is not null) opponentProfileImage.Sprite = profile.Portrait(k);
+        if (opponentName is not null) opponentName.Value = profile.Name(k);
         int rank = Math.Max(0, data.opponentRank);
         SetText(opponentRankText, rank);
         if (opponentRank is not null)

@@ -373,3 +373,39 @@ public sealed class Reverb
         return b - x;
     }
 }
+
+/// <summary>
+/// Zeroed float samples outside the managed heap, for a synthesis's big working buffers: they never count
+/// towards a collection, and they are given back the moment the sound is made.
+/// </summary>
+internal sealed unsafe class ScratchBuffer : IDisposable
+{
+    private float* _data;
+
+    public ScratchBuffer(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        Length = length;
+        _data = (float*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
+    }
+
+    public int Length { get; }
+
+    public Span<float> Span
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_data is null, this);
+            return new Span<float>(_data, Length);
+        }
+    }
+
+    public void Dispose()
+    {
+        System.Runtime.InteropServices.NativeMemory.Free(_data);
+        _data = null;
+        GC.SuppressFinalize(this);
+    }
+
+    ~ScratchBuffer() => System.Runtime.InteropServices.NativeMemory.Free(_data);
+}

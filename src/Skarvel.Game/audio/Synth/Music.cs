@@ -62,11 +62,11 @@ public static class MusicSynth
     /// <summary>Renders the loop: interleaved stereo, exactly <see cref="SongSpec.LoopFrames"/> frames, peak 0.7.</summary>
     public static float[] Render(SongSpec spec)
     {
-        var song = new Composition(spec);
+        using var song = new Composition(spec);
         return song.Render();
     }
 
-    private sealed class Composition
+    private sealed class Composition : IDisposable
     {
         private readonly SongSpec _spec;
         private readonly float _tempo;
@@ -81,8 +81,9 @@ public static class MusicSynth
         private readonly float _swing;
         private SynthRandom _rng;
 
-        // Buses, each the loop plus a tail that is folded back onto the start.
-        private readonly float[] _drums, _bass, _pad, _lead, _arp, _perc;
+        // Buses, each the loop plus a tail that is folded back onto the start. Outside the managed heap: a loop's
+        // buses are tens of megabytes that live for a tenth of a second, and a level's music is made while it plays.
+        private readonly ScratchBuffer _drums, _bass, _pad, _lead, _arp, _perc;
 
         /// <summary>Repeated notes and drum hits are rendered once and copied: a loop has few distinct ones. One per part, so parts render side by side.</summary>
         private sealed class NoteCache
@@ -127,8 +128,14 @@ public static class MusicSynth
             if (_bars >= 2) _chords[_bars - 1] = prog[3];
             _swing = scale == "blues" ? 0.33f : 0f;
             int len = _loop;
-            _drums = new float[len]; _bass = new float[len]; _pad = new float[len];
-            _lead = new float[len]; _arp = new float[len]; _perc = new float[len];
+            _drums = new ScratchBuffer(len); _bass = new ScratchBuffer(len); _pad = new ScratchBuffer(len);
+            _lead = new ScratchBuffer(len); _arp = new ScratchBuffer(len); _perc = new ScratchBuffer(len);
+        }
+
+        public void Dispose()
+        {
+            _drums.Dispose(); _bass.Dispose(); _pad.Dispose();
+            _lead.Dispose(); _arp.Dispose(); _perc.Dispose();
         }
 
         private int Root => Math.Clamp(_spec.Root, 24, 84);
@@ -146,7 +153,7 @@ public static class MusicSynth
         private enum Part { Kick = 1, Snare, Clap, Hat, OpenHat, Shaker, Rim, Clave, Tom, Tek, Crash, Bass, Pad, Lead, Bell, Blip }
 
         /// <summary>Adds a note (rendered once per distinct key) into a bus, wrapping round the loop's end.</summary>
-        private static void Put(NoteCache cache, float[] bus, int at, float gain, Part part, int a, int b, Action<Instruments.Target> render)
+        private static void Put(NoteCache cache, ScratchBuffer into, int at, float gain, Part part, int a, int b, Action<Instruments.Target> render)
         {
             var key = ((int)part, a, b);
             if (!cache.Notes.TryGetValue(key, out var note))
@@ -159,6 +166,7 @@ public static class MusicSynth
                 Array.Clear(scratch, 0, end);
                 cache.Notes[key] = note;
             }
+            var bus = into.Span;
             int n = bus.Length;
             int j = at % n;
             if (j < 0) j += n;
@@ -496,13 +504,14 @@ public static class MusicSynth
         {
             int n = _loop;
             int warm = Math.Min(n, Dsp.Frames(WarmSeconds));
+            Span<float> drums = _drums.Span, bass = _bass.Span, pad = _pad.Span, lead = _lead.Span, arp = _arp.Span, perc = _perc.Span;
 
             // The pad bus is low-passed once as a whole (round the loop: the end's state carries into the start).
             {
                 var lp1 = OnePole.LowPass(500f + 2100f * _bright);
                 var lp2 = OnePole.LowPass(500f + 2100f * _bright);
-                for (int i = n - warm; i < n; i++) lp2.Low(lp1.Low(_pad[i]));
-                for (int i = 0; i < n; i++) _pad[i] = lp2.Low(lp1.Low(_pad[i]));
+                for (int i = n - warm; i < n; i++) lp2.Low(lp1.Low(pad[i]));
+                for (int i = 0; i < n; i++) pad[i] = lp2.Low(lp1.Low(pad[i]));
             }
 
             // Drive music pumps: pads and bass duck under each kick.
@@ -522,64 +531,70 @@ public static class MusicSynth
                         if (j >= n) j -= n;
                         float duck = 1f - dip * Math.Min(1f, i / (float)ramp);
                         if (i >= ramp) dip *= k;
-                        _pad[j] *= duck;
-                        _bass[j] *= 0.6f + 0.4f * duck;
+                        pad[j] *= duck;
+                        bass[j] *= 0.6f + 0.4f * duck;
                     }
                 }
             }
 
-            var left = new float[n];
-            var right = new float[n];
+            // Left and right, interleaved in the loop's own samples from here on.
+            var stereo = new float[2 * n];
             // Pad width: the right side hears the pad a few milliseconds later.
             int padDelay = Dsp.Frames(0.013f);
             for (int i = 0; i < n; i++)
             {
                 int j = i - padDelay; if (j < 0) j += n;
-                float drums = _drums[i], perc = _perc[i], bass = _bass[i], lead = _lead[i], arp = _arp[i];
-                left[i] = drums * 0.95f + perc * 0.8f + bass * 0.9f + _pad[i] * 0.85f + lead * 0.9f + arp * 0.75f;
-                right[i] = drums * 0.95f + perc * 0.95f + bass * 0.9f + _pad[j] * 0.85f + lead * 0.85f + arp * 0.6f;
+                float dr = drums[i], pe = perc[i], ba = bass[i], le = lead[i], ar = arp[i];
+                stereo[2 * i] = dr * 0.95f + pe * 0.8f + ba * 0.9f + pad[i] * 0.85f + le * 0.9f + ar * 0.75f;
+                stereo[2 * i + 1] = dr * 0.95f + pe * 0.95f + ba * 0.9f + pad[j] * 0.85f + le * 0.85f + ar * 0.6f;
             }
 
             // A dotted-eighth echo on the arpeggio and the lead, left and right in turn, and a reverb on a send;
-            // both run round the loop's end first so the start hears what the end leaves ringing.
+            // both run round the loop's end first so the start hears what the end leaves ringing. The bass bus,
+            // mixed already, holds the echo; the reverb leaves its left and right in the drum and percussion buses,
+            // each sample after it was sent.
             int d = (int)Math.Round(3 * _sixteenth);
-            var echo = new float[n];
-            var wetL = new float[n];
-            var wetR = new float[n];
+            bass.Clear();
             Parallel.Invoke(
                 () =>
                 {
-                    void Step(int i)
+                    Span<float> echo = _bass.Span, le = _lead.Span, ar = _arp.Span;
+                    for (int i = n - Math.Min(n, warm + d); i < n; i++)
                     {
                         int j = i - d; if (j < 0) j += n;
-                        echo[i] = _lead[i] * 0.35f + _arp[i] * 0.5f + echo[j] * 0.38f;
+                        echo[i] = le[i] * 0.35f + ar[i] * 0.5f + echo[j] * 0.38f;
                     }
-                    for (int i = n - Math.Min(n, warm + d); i < n; i++) Step(i);
-                    for (int i = 0; i < n; i++) Step(i);
+                    for (int i = 0; i < n; i++)
+                    {
+                        int j = i - d; if (j < 0) j += n;
+                        echo[i] = le[i] * 0.35f + ar[i] * 0.5f + echo[j] * 0.38f;
+                    }
                 },
                 () =>
                 {
+                    Span<float> pa = _pad.Span, le = _lead.Span, ar = _arp.Span, dr = _drums.Span, pe = _perc.Span;
                     var rev = new Reverb(_style is "chill" ? 0.85f : 0.7f, 0.45f);
                     float send = _style is "chill" ? 0.5f : 0.3f;
-                    float Send(int i) => (_pad[i] * 0.8f + _lead[i] * 0.9f + _arp[i] * 0.7f + _drums[i] * 0.15f + _perc[i] * 0.25f) * send;
-                    for (int i = n - warm; i < n; i++) rev.Process(Send(i), out _, out _);
-                    for (int i = 0; i < n; i++) rev.Process(Send(i), out wetL[i], out wetR[i]);
+                    for (int i = n - warm; i < n; i++)
+                        rev.Process((pa[i] * 0.8f + le[i] * 0.9f + ar[i] * 0.7f + dr[i] * 0.15f + pe[i] * 0.25f) * send, out _, out _);
+                    for (int i = 0; i < n; i++)
+                        rev.Process((pa[i] * 0.8f + le[i] * 0.9f + ar[i] * 0.7f + dr[i] * 0.15f + pe[i] * 0.25f) * send, out dr[i], out pe[i]);
                 });
+            Span<float> echoed = bass, wetL = drums, wetR = perc;
             int off = d / 2;
             for (int i = 0; i < n; i++)
             {
                 int j = i - off; if (j < 0) j += n;
-                right[i] += echo[i] * 0.35f + wetR[i];
-                left[i] += echo[j] * 0.25f + wetL[i];
+                stereo[2 * i + 1] += echoed[i] * 0.35f + wetR[i];
+                stereo[2 * i] += echoed[j] * 0.25f + wetL[i];
             }
 
             // Clear out sub-sonic drift.
-            var stereo = new float[2 * n];
             {
                 var hl = Biquad.Make(Biquad.Kind.HighPass, 28f, 0.7f);
                 var hr = Biquad.Make(Biquad.Kind.HighPass, 28f, 0.7f);
-                for (int i = n - warm; i < n; i++) { hl.Process(left[i]); hr.Process(right[i]); }
-                for (int i = 0; i < n; i++) { stereo[2 * i] = hl.Process(left[i]); stereo[2 * i + 1] = hr.Process(right[i]); }
+                for (int i = n - warm; i < n; i++) { hl.Process(stereo[2 * i]); hr.Process(stereo[2 * i + 1]); }
+                for (int i = 0; i < n; i++) { stereo[2 * i] = hl.Process(stereo[2 * i]); stereo[2 * i + 1] = hr.Process(stereo[2 * i + 1]); }
             }
 
             // Gentle glue before the final level: rounds the few loudest drum peaks.

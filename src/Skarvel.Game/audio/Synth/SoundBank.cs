@@ -128,6 +128,21 @@ public static class SoundBank
         }
     }
 
+    /// <summary>
+    /// Lets the samples of the environments' music loops go (built again when a level plays one); the named loops
+    /// of the menus stay. A scene without a level calls it: a loop is several megabytes.
+    /// </summary>
+    public static int ReleaseLevelMusic()
+    {
+        int released = 0;
+        lock (Gate)
+        {
+            foreach (var (spec, clip) in Songs)
+                if (!Presets.ContainsValue(spec) && clip.Unload()) released++;
+        }
+        return released;
+    }
+
     /// <summary>Builds the samples of the named clips (all of them by default) on a worker thread.</summary>
     public static Task PreloadAsync(IEnumerable<string>? names = null)
     {
