@@ -90,7 +90,7 @@ public sealed class RaylibPlatform : IPlatform
         if (_options.FullScreen) ToggleFullScreen();
         UpdateScreen();
         ApplyDeviceSettings();
-        Audio.RaylibAudio.Init();
+        Audio.RaylibAudio.InitInBackground();
     }
 
     /// <summary>The window's size and place on the monitor it opens on (see <see cref="WindowOptions.FitMonitor"/>).</summary>

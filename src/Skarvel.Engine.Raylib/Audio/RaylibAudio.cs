@@ -16,9 +16,20 @@ public static unsafe class RaylibAudio
     private static AudioStream _stream;
     private static bool _tried;
     private static bool _ready;
+    private static Task? _opening;
 
     /// <summary>True once a sound device is open and the mixer is playing into it.</summary>
     public static bool IsReady => _ready;
+
+    /// <summary>
+    /// Opens the sound device on a worker while the first frames draw: looking for a device can take a few
+    /// hundred milliseconds (most where there is none), which the start of the game need not wait for.
+    /// </summary>
+    public static void InitInBackground()
+    {
+        if (_tried || _opening is not null) return;
+        _opening = Task.Factory.StartNew(Init, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     /// <summary>Opens the sound device and starts the output stream. Safe to call more than once.</summary>
     public static void Init()
@@ -31,7 +42,8 @@ public static unsafe class RaylibAudio
         bool quiet = AlsaErrors.Silence();
         RL.InitAudioDevice();
         if (quiet) AlsaErrors.Restore();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Back to the level the window set (none while a report is printed on standard output).
+        RL.SetTraceLogLevel(Log.ConsoleToStdErr ? TraceLogLevel.None : TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
             Log.Warning("No sound device found: the game runs without sound.");
@@ -56,6 +68,7 @@ public static unsafe class RaylibAudio
     /// <summary>Once a frame, after the frame's work: hands what the engine plays now to the mixer.</summary>
     public static void Update(Runtime rt)
     {
+        if (_opening is { IsCompleted: false }) return;
         if (!_tried) Init();
         if (_ready) _mixer!.Sync(rt);
     }
@@ -63,6 +76,8 @@ public static unsafe class RaylibAudio
     /// <summary>Stops the output and closes the device.</summary>
     public static void Shutdown()
     {
+        _opening?.Wait();
+        _opening = null;
         if (_ready)
         {
             RL.StopAudioStream(_stream);
