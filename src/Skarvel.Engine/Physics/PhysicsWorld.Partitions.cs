@@ -1,0 +1,285 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Skarvel.Engine;
+
+/// <summary>
+/// Partitions: the bodies of each <see cref="PhysicsGroup"/> past group 0 live in a Jitter world of their own,
+/// with a copy of every static collider, and that world is stepped on a worker thread while the main world
+/// steps on the caller's. Everything else (syncing transforms, forces, events) stays on the caller's thread,
+/// main world first, then the partitions by group. With group 0 alone there is no partition and no worker.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A static collider's copy in a partition.</summary>
+    private sealed class StaticMirror
+    {
+        public JBody Body = null!;
+        public readonly List<RigidBodyShape> Shapes = new();
+    }
+
+    // In the main world: the partitions, by group. In a partition: the main world, its group and its static copies.
+    private readonly PhysicsWorld _root;
+    private readonly int _group;
+    private readonly List<PhysicsWorld> _partitions = new();
+    private readonly Dictionary<Collider, StaticMirror> _mirrors = new();
+    private PartitionWorker? _worker;
+    private float _partitionDt;
+    private Action? _stepPartitions;
+
+    private bool IsPartition => _root != this;
+
+    /// <summary>Number of worlds stepped side by side (1 while every body is in group 0).</summary>
+    public int PartitionCount => 1 + _partitions.Count;
+
+    /// <summary>The worker thread that steps the partitions, once there has been one.</summary>
+    internal Thread? WorkerThread => _worker?.Thread;
+
+    private PhysicsWorld(PhysicsWorld root, int group)
+    {
+        _root = root;
+        _group = group;
+        _layerIgnore = root._layerIgnore;
+        _ignoredPairs = root._ignoredPairs;
+        _world = NewJitterWorld();
+        _world.SubstepCount = root._world.SubstepCount;
+        _world.SolverIterations = root._world.SolverIterations;
+        _world.Gravity = root._world.Gravity;
+        _world.AllowDeactivation = root._world.AllowDeactivation;
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _world.PreSubStep += OnPreSubStep;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+    }
+
+    private PhysicsWorld PartitionFor(int group)
+    {
+        int i = 0;
+        while (i < _partitions.Count && _partitions[i]._group < group) i++;
+        if (i < _partitions.Count && _partitions[i]._group == group) return _partitions[i];
+        var p = new PhysicsWorld(this, group);
+        _partitions.Insert(i, p);
+        for (int k = 0; k < _colliders.Count; k++)
+            if (_colliders[k].StaticBody is not null) p.MirrorStatic(_colliders[k]);
+        _worker ??= new PartitionWorker();
+        return p;
+    }
+
+    /// <summary>A partition whose bodies are all gone (and whose last reports went out) is dropped.</summary>
+    private void DropEmptyPartitions()
+    {
+        for (int i = _partitions.Count - 1; i >= 0; i--)
+        {
+            var p = _partitions[i];
+            if (p._bodies.Count > 0 || p._events.Count > 0 || p._endingPairs.Count > 0) continue;
+            p.DisposeWorld();
+            _partitions.RemoveAt(i);
+        }
+    }
+
+    private void StepWorlds(float dt)
+    {
+        var profile = Profile;
+        long start = profile is null ? 0 : Stopwatch.GetTimestamp();
+        if (_partitions.Count == 0)
+        {
+            _world.Step(dt, false);
+        }
+        else
+        {
+            _partitionDt = dt;
+            _worker!.Begin(_stepPartitions ??= StepPartitions);
+            _world.Step(dt, false);
+            long waitFrom = profile is null ? 0 : Stopwatch.GetTimestamp();
+            _worker.Wait();
+            if (profile is not null) profile.Waiting += Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
+        }
+        if (profile is null) return;
+        profile.Stepping += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        profile.Steps++;
+        profile.Add(profile.Main, _world.DebugTimings);
+        foreach (var p in _partitions) profile.Add(profile.Partitions, p._world.DebugTimings);
+    }
+
+    /// <summary>Collects step timings while set (for benchmarks).</summary>
+    public StepProfile? Profile { get; set; }
+
+    /// <summary>Milliseconds spent in each phase of the physics library's step, summed over steps.</summary>
+    public sealed class StepProfile
+    {
+        public static readonly string[] PhaseNames = Enum.GetNames<World.Timings>()[..(int)World.Timings.Last];
+
+        /// <summary>Per phase, the main world's and the partitions' (all of them together).</summary>
+        public readonly double[] Main = new double[(int)World.Timings.Last], Partitions = new double[(int)World.Timings.Last];
+
+        /// <summary>Wall time of whole physics steps; of it the library's steps; of that the time the caller waited for the worker.</summary>
+        public double Whole, Stepping, Waiting;
+        public int Steps;
+
+        internal void Add(double[] into, ReadOnlySpan<double> timings)
+        {
+            for (int i = 0; i < into.Length && i < timings.Length; i++) into[i] += timings[i];
+        }
+    }
+
+    private void StepPartitions()
+    {
+        for (int i = 0; i < _partitions.Count; i++) _partitions[i]._world.Step(_partitionDt, false);
+    }
+
+    // ---- Static copies ----
+
+    private void MirrorStatic(Collider c)
+    {
+        if (!_mirrors.TryGetValue(c, out var m))
+        {
+            m = new StaticMirror { Body = _world.CreateRigidBody() };
+            m.Body.MotionType = MotionType.Static;
+            m.Body.Tag = c;
+            _mirrors[c] = m;
+        }
+        else
+        {
+            UnregisterMirror(m);
+            m.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        var t = c.Transform;
+        m.Body.Position = t.Position;
+        m.Body.Orientation = t.Rotation;
+        _tmpShapes.Clear();
+        try
+        {
+            c.BuildShapes(_tmpShapes, c.BuiltScale, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, wrap: false, dynamicOwner: false);
+        }
+        catch (Exception) when (!Runtime.RethrowFaults)
+        {
+            _tmpShapes.Clear(); // the main world has said so already
+        }
+        foreach (var s in _tmpShapes)
+        {
+            m.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            m.Shapes.Add(s);
+            _shapeOwner[s.ShapeId] = c;
+        }
+        _tmpShapes.Clear();
+        m.Body.Friction = c.Friction;
+        m.Body.Restitution = c.Bounciness;
+    }
+
+    private void UnregisterMirror(StaticMirror m)
+    {
+        foreach (var s in m.Shapes) _shapeOwner.Remove(s.ShapeId);
+        if (m.Shapes.Count > 0) _arbitersStale = true;
+        m.Shapes.Clear();
+    }
+
+    private void DropMirror(Collider c)
+    {
+        if (!_mirrors.Remove(c, out var m)) return;
+        UnregisterMirror(m);
+        if (!_disposed) _world.Remove(m.Body);
+    }
+
+    private void MoveMirror(Collider c)
+    {
+        if (!_mirrors.TryGetValue(c, out var m)) return;
+        var t = c.Transform;
+        m.Body.Position = t.Position;
+        m.Body.Orientation = t.Rotation;
+    }
+
+    /// <summary>The Jitter body that stands for a static collider in this world.</summary>
+    private JBody? StaticBodyHere(Collider c) =>
+        !IsPartition ? c.StaticBody : _mirrors.TryGetValue(c, out var m) ? m.Body : null;
+
+    private void DisposeWorld()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.PreSubStep -= OnPreSubStep;
+        _world.Dispose();
+        _events.Clear();
+        _dispatching.Clear();
+        _pairs.Clear();
+        _arbiterPairs.Clear();
+        _triggers.Clear();
+        _shapeOwner.Clear();
+        _mirrors.Clear();
+    }
+
+    /// <summary>
+    /// A thread that runs one job per physics step. It spins for a while after each job, since the next step
+    /// follows within a frame, and then sleeps until woken.
+    /// </summary>
+    private sealed class PartitionWorker : IDisposable
+    {
+        private static readonly long SpinTicks = Stopwatch.Frequency / 1000; // 1 ms
+
+        private readonly ManualResetEventSlim _wake = new(false, 0);
+        private Action? _job;
+        private Exception? _fault;
+        private int _requested, _completed, _sleeping;
+        private volatile bool _stop;
+
+        public PartitionWorker()
+        {
+            Thread = new Thread(Loop) { IsBackground = true, Name = "Physics partitions" };
+            Thread.Start();
+        }
+
+        public Thread Thread { get; }
+
+        public void Begin(Action job)
+        {
+            _job = job;
+            Interlocked.Increment(ref _requested);
+            if (Volatile.Read(ref _sleeping) == 1) _wake.Set();
+        }
+
+        public void Wait()
+        {
+            var spin = new SpinWait();
+            while (Volatile.Read(ref _completed) != _requested) spin.SpinOnce(sleep1Threshold: -1);
+            if (_fault is { } fault)
+            {
+                _fault = null;
+                ExceptionDispatchInfo.Throw(fault);
+            }
+        }
+
+        private void Loop()
+        {
+            int seen = 0;
+            while (true)
+            {
+                long until = Stopwatch.GetTimestamp() + SpinTicks;
+                while (Volatile.Read(ref _requested) == seen && !_stop)
+                {
+                    if (Stopwatch.GetTimestamp() < until) { Thread.SpinWait(20); continue; }
+                    _wake.Reset();
+                    Interlocked.Exchange(ref _sleeping, 1);
+                    if (Volatile.Read(ref _requested) == seen && !_stop) _wake.Wait();
+                    Interlocked.Exchange(ref _sleeping, 0);
+                    until = Stopwatch.GetTimestamp() + SpinTicks;
+                }
+                if (_stop) return;
+                seen = Volatile.Read(ref _requested);
+                try { _job!(); }
+                catch (Exception e) { _fault = e; }
+                Volatile.Write(ref _completed, seen);
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            _wake.Set();
+            Thread.Join();
+            _wake.Dispose();
+        }
+    }
+}
