@@ -16,7 +16,7 @@ public sealed class PhysicsGroup : Component
     }
 
     /// <summary>The group of the nearest <see cref="PhysicsGroup"/> on the entity or above it; 0 without one.</summary>
-    internal static int Of(Transform? t)
+    public static int Of(Transform? t)
     {
         for (; t is not null; t = t.Parent)
         {
