@@ -34,7 +34,7 @@ public static class WagerBench
             {
                 foreach (var (scene, (frames, ms)) in _byScene) Console.WriteLine($"  {scene}: {frames} frames, {ms:0} ms, {ms / Math.Max(1, frames) * 1000:0} us a frame");
                 var p = _profile;
-                Console.WriteLine($"  physics steps: {p.Steps}, {p.Whole:0} ms, of it {p.Stepping:0} ms in the library's steps, of that {p.Waiting:0} ms waiting for the partition worker");
+                Console.WriteLine($"  physics steps: {p.Steps}, {p.Whole:0} ms, of it {p.Stepping:0} ms stepping the worlds, of that {p.Waiting:0} ms waiting for the partition worker or doing its work ({p.TakenBack} of {p.Picked + p.TakenBack} steps taken back)");
                 Console.WriteLine($"  {"phase",-18} {"main ms",9} {"partitions ms",14}");
                 for (int i = 0; i < p.Main.Length; i++)
                     if (p.Main[i] + p.Partitions[i] >= 0.5) Console.WriteLine($"  {PhysicsWorld.StepProfile.PhaseNames[i],-18} {p.Main[i],9:0} {p.Partitions[i],14:0}");

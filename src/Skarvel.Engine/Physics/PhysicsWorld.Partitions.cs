@@ -81,28 +81,51 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Steps the main world on this thread and the partitions on the worker. Each side touches only its own
+    /// bodies, their transforms and its own contact books, so the result is the same as stepping them in turn.
+    /// </summary>
     private void StepWorlds(float dt)
     {
         var profile = Profile;
         long start = profile is null ? 0 : Stopwatch.GetTimestamp();
         if (_partitions.Count == 0)
         {
-            _world.Step(dt, false);
+            StepThisWorld(dt);
         }
         else
         {
             _partitionDt = dt;
             _worker!.Begin(_stepPartitions ??= StepPartitions);
-            _world.Step(dt, false);
-            long waitFrom = profile is null ? 0 : Stopwatch.GetTimestamp();
-            _worker.Wait();
-            if (profile is not null) profile.Waiting += Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
+            long waitFrom = 0;
+            bool takenBack;
+            try
+            {
+                StepThisWorld(dt);
+                waitFrom = profile is null ? 0 : Stopwatch.GetTimestamp();
+            }
+            finally
+            {
+                // Never leave the worker stepping while this thread goes on.
+                takenBack = _worker.Finish();
+            }
+            if (profile is not null)
+            {
+                profile.Waiting += Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
+                if (takenBack) profile.TakenBack++;
+                else profile.Picked++;
+            }
         }
         if (profile is null) return;
         profile.Stepping += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         profile.Steps++;
         profile.Add(profile.Main, _world.DebugTimings);
         foreach (var p in _partitions) profile.Add(profile.Partitions, p._world.DebugTimings);
+    }
+
+    private void StepPartitions()
+    {
+        for (int i = 0; i < _partitions.Count; i++) _partitions[i].StepThisWorld(_partitionDt);
     }
 
     /// <summary>Collects step timings while set (for benchmarks).</summary>
@@ -116,19 +139,17 @@ public sealed partial class PhysicsWorld
         /// <summary>Per phase, the main world's and the partitions' (all of them together).</summary>
         public readonly double[] Main = new double[(int)World.Timings.Last], Partitions = new double[(int)World.Timings.Last];
 
-        /// <summary>Wall time of whole physics steps; of it the library's steps; of that the time the caller waited for the worker.</summary>
+        /// <summary>Wall time of whole physics steps; of it the worlds' own steps (forces to reports); of that the time the caller waited for the worker or stepped the partitions itself.</summary>
         public double Whole, Stepping, Waiting;
         public int Steps;
+
+        /// <summary>Steps whose partitions the worker stepped, and steps the caller took back from it.</summary>
+        public int Picked, TakenBack;
 
         internal void Add(double[] into, ReadOnlySpan<double> timings)
         {
             for (int i = 0; i < into.Length && i < timings.Length; i++) into[i] += timings[i];
         }
-    }
-
-    private void StepPartitions()
-    {
-        for (int i = 0; i < _partitions.Count; i++) _partitions[i]._world.Step(_partitionDt, false);
     }
 
     // ---- Static copies ----
@@ -213,16 +234,20 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A thread that runs one job per physics step. It spins for a while after each job, since the next step
-    /// follows within a frame, and then sleeps until woken.
+    /// follows within a frame, and then sleeps until woken. A job it has not picked up by the time the caller
+    /// is done with its own share, the caller runs itself: a worker kept off the processor costs the step no
+    /// more than stepping the worlds in turn would.
     /// </summary>
     private sealed class PartitionWorker : IDisposable
     {
         private static readonly long SpinTicks = Stopwatch.Frequency / 1000; // 1 ms
 
+        private const int Idle = 0, Posted = 1, Running = 2, Done = 3, Taken = 4;
+
         private readonly ManualResetEventSlim _wake = new(false, 0);
         private Action? _job;
         private Exception? _fault;
-        private int _requested, _completed, _sleeping;
+        private int _state, _sleeping;
         private volatile bool _stop;
 
         public PartitionWorker()
@@ -236,41 +261,48 @@ public sealed partial class PhysicsWorld
         public void Begin(Action job)
         {
             _job = job;
-            Interlocked.Increment(ref _requested);
+            _fault = null;
+            Interlocked.Exchange(ref _state, Posted);
             if (Volatile.Read(ref _sleeping) == 1) _wake.Set();
         }
 
-        public void Wait()
+        /// <summary>Runs the job here if the worker has not started it (and then says so), else waits for the worker to finish it.</summary>
+        public bool Finish()
         {
+            if (Interlocked.CompareExchange(ref _state, Taken, Posted) == Posted)
+            {
+                _job!();
+                return true;
+            }
             var spin = new SpinWait();
-            while (Volatile.Read(ref _completed) != _requested) spin.SpinOnce(sleep1Threshold: -1);
+            while (Volatile.Read(ref _state) != Done) spin.SpinOnce(sleep1Threshold: -1);
             if (_fault is { } fault)
             {
                 _fault = null;
                 ExceptionDispatchInfo.Throw(fault);
             }
+            return false;
         }
 
         private void Loop()
         {
-            int seen = 0;
             while (true)
             {
                 long until = Stopwatch.GetTimestamp() + SpinTicks;
-                while (Volatile.Read(ref _requested) == seen && !_stop)
+                while (Volatile.Read(ref _state) != Posted && !_stop)
                 {
                     if (Stopwatch.GetTimestamp() < until) { Thread.SpinWait(20); continue; }
                     _wake.Reset();
                     Interlocked.Exchange(ref _sleeping, 1);
-                    if (Volatile.Read(ref _requested) == seen && !_stop) _wake.Wait();
+                    if (Volatile.Read(ref _state) != Posted && !_stop) _wake.Wait();
                     Interlocked.Exchange(ref _sleeping, 0);
                     until = Stopwatch.GetTimestamp() + SpinTicks;
                 }
                 if (_stop) return;
-                seen = Volatile.Read(ref _requested);
+                if (Interlocked.CompareExchange(ref _state, Running, Posted) != Posted) continue; // taken back
                 try { _job!(); }
                 catch (Exception e) { _fault = e; }
-                Volatile.Write(ref _completed, seen);
+                Volatile.Write(ref _state, Done);
             }
         }
 

@@ -35,8 +35,7 @@ public sealed partial class PhysicsWorld
 
     private void RaycastHere(in JVector o, in JVector d, int layerMask, bool hitTriggers, ref Collider? best, ref float bestDistance, ref Vector3 bestNormal)
     {
-        _queryList.Clear();
-        _world.DynamicTree.Query(_queryList, o, d);
+        CollectRayCandidates(o, d);
         for (int i = 0; i < _queryList.Count; i++)
         {
             var proxy = _queryList[i];
@@ -64,8 +63,7 @@ public sealed partial class PhysicsWorld
     private void RaycastAllHere(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers, List<RaycastHit> hits)
     {
         JVector o = origin, d = dir;
-        _queryList.Clear();
-        _world.DynamicTree.Query(_queryList, o, d);
+        CollectRayCandidates(o, d);
         for (int i = 0; i < _queryList.Count; i++)
         {
             var proxy = _queryList[i];
@@ -78,6 +76,27 @@ public sealed partial class PhysicsWorld
             else if (lambda < hits[existing].Distance) hits[existing] = hit;
         }
         _queryList.Clear();
+    }
+
+    /// <summary>
+    /// The shapes whose boxes the ray meets. A partition holds a handful of bodies beside its copy of the
+    /// scenery, which the main world answers for: it tests its bodies' shapes without walking its tree.
+    /// </summary>
+    private void CollectRayCandidates(in JVector o, in JVector d)
+    {
+        _queryList.Clear();
+        if (!IsPartition)
+        {
+            _world.DynamicTree.Query(_queryList, o, d);
+            return;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var cols = _bodies[i].Colliders;
+            for (int k = 0; k < cols.Count; k++)
+                foreach (var s in cols[k].Shapes)
+                    if (s.WorldBoundingBox.RayIntersect(o, d)) _queryList.Add(s);
+        }
     }
 
     private bool BeginRay(Vector3 direction, float maxDistance, out Vector3 dir)
@@ -95,7 +114,6 @@ public sealed partial class PhysicsWorld
     {
         collider = null!;
         if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape.ShapeId, out var c)) return false;
-        if (IsPartition && c.Owner is null) return false; // a copy of scenery the main world answers for
         int layer = c.Entity.Layer;
         if (layer == Layers.IgnoreRaycast) return false;
         if (((1 << (layer & 31)) & layerMask) == 0) return false;

@@ -775,20 +775,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncFromTransforms(dt);
         foreach (var p in _partitions) p.SyncFromTransforms(dt);
         Refresh();
-        PrepareBodies(dt);
-        foreach (var p in _partitions) p.PrepareBodies(dt);
-        _stepIndex++;
-        foreach (var p in _partitions) p._stepIndex++;
         StepWorlds(dt);
-        AfterStep();
-        UpdateTriggers();
-        FinishEndingPairs();
-        foreach (var p in _partitions)
-        {
-            p.AfterStep();
-            p.UpdateTriggers();
-            p.FinishEndingPairs();
-        }
         if (Profile is { } profile) profile.Whole += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -895,6 +882,17 @@ public sealed partial class PhysicsWorld : IDisposable
         if (s < 1e-7f) return Vector3.Zero;
         float angle = 2f * MathF.Atan2(s, d.W);
         return axis / s * (angle / dt);
+    }
+
+    /// <summary>One world's share of a step, from the forces to the contact reports.</summary>
+    private void StepThisWorld(float dt)
+    {
+        PrepareBodies(dt);
+        _stepIndex++;
+        _world.Step(dt, false);
+        AfterStep();
+        UpdateTriggers();
+        FinishEndingPairs();
     }
 
     private void PrepareBodies(float dt)
