@@ -125,6 +125,25 @@ public class PhysicsPartitionTests
     }
 
     [Fact]
+    public void AJointBetweenTwoGroupsHoldsNothing()
+    {
+        using var fx = new EngineFixture();
+        HingeJoint front = null!, rear = null!;
+        fx.Load("s", _ =>
+        {
+            Floor();
+            var cart = GroupCart("Cart", null, 0f).Transform;
+            var wheel = cart.Find("FrontWheel")!.Entity;
+            wheel.AddComponent<PhysicsGroup>().Group = 1;
+            front = wheel.GetComponent<HingeJoint>()!;
+            rear = cart.Find("RearWheel")!.Entity.GetComponent<HingeJoint>()!;
+        });
+        fx.Rt.RunFrames(3);
+        Assert.False(front.IsConnected);
+        Assert.True(rear.IsConnected, "the rear wheel shares the chassis's group");
+    }
+
+    [Fact]
     public void ReportsComeInTheSameOrderEveryRunMainWorldFirst()
     {
         List<string> Run()

@@ -726,8 +726,13 @@ public sealed partial class PhysicsWorld : IDisposable
             if (otherRb is null) other = home._world.NullBody;
             else
             {
-                // A joint cannot hold bodies of two groups together: they are in different worlds.
-                if (!otherRb.IsAlive || otherRb.Body is null || otherRb == own || otherRb.World != home) continue;
+                if (!otherRb.IsAlive || otherRb.Body is null || otherRb == own) continue;
+                if (otherRb.World != home)
+                {
+                    // Bodies of two groups live in different worlds: nothing can hold them together.
+                    Log.Warning($"{j.GetType().Name} on \"{j.Entity.Name}\" joins bodies of two physics groups and holds nothing");
+                    continue;
+                }
                 other = otherRb.Body;
             }
             j.BuiltIn = home;
