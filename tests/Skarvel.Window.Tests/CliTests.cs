@@ -160,7 +160,8 @@ public class CliTests
         string Race(string name)
         {
             string data = Path.Combine(d.Path, name), report = Path.Combine(d.Path, name + ".json");
-            var r = SkarvelProcess.Game("--headless", "--seed", "7", "--data-dir", data, "--play-wager", "50", "--input", script, "--report", report);
+            // Seed 3 races on a layout where the computer rider has a physics world of its own.
+            var r = SkarvelProcess.Game("--headless", "--seed", "3", "--data-dir", data, "--play-wager", "50", "--input", script, "--report", report);
             Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
             return File.ReadAllText(report);
         }

@@ -42,8 +42,8 @@ public static class BikeFactory
         var root = Entity.CreateTemplate((opponent ? "Opponent " : "Bike ") + def.Name);
         root.Tag = tag;
         root.Layer = Layers.Motorcycle;
-        // The computer rider never meets the player's bike (their layers ignore each other), so it rides in a
-        // physics group of its own, stepped beside the player's on a second thread.
+        // The computer rider never meets the player's bike (their layers ignore each other), so it can ride in a
+        // physics group of its own; the race sets the group when it spawns the rider.
         if (opponent) root.AddComponent<PhysicsGroup>().Group = OpponentGroup;
 
         BikeController controller = opponent ? root.AddComponent<Enemy_Motorcycle_Controller>() : root.AddComponent<Motorcycle_Controller>();

@@ -105,7 +105,13 @@ public partial class GamePlay : Component
         {
             var marker = BikePositions[i];
             if (isMultiplayer && enemy.Count > 0)
+            {
+                // The computer rider gets a physics world of its own, stepped beside the player's on a second
+                // thread, where nothing else moves: a moving part of the layout has to meet both racers.
+                bool apart = Runtime.Physics.BodyCount == 0;
+                if (enemy[0].GetComponent<PhysicsGroup>() is { } group) group.Group = apart ? BikeFactory.OpponentGroup : 0;
                 aiPlayer = Runtime.Instantiate(enemy[0], marker.Position, marker.Rotation);
+            }
             currentPlayer = Runtime.Instantiate(player[VehicleSelection.player - 1], marker.Position, marker.Rotation);
         }
         forcontinue = false;
