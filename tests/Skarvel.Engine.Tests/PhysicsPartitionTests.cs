@@ -125,6 +125,41 @@ public class PhysicsPartitionTests
     }
 
     [Fact]
+    public void AKinematicBodyOfTheMainWorldCarriesTheBodiesOfEveryGroup()
+    {
+        using var fx = new EngineFixture();
+        Rigidbody lift = null!, mine = null!, theirs = null!;
+        Journal journal = null!;
+        fx.Load("s", _ =>
+        {
+            lift = Box("Lift", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 4));
+            lift.IsKinematic = true;
+            journal = lift.Entity.AddComponent<Journal>();
+            mine = Box("Mine", new Vector3(-2, 0.5f, 0), Vector3.One);
+            theirs = Box("Theirs", new Vector3(2, 0.5f, 0), Vector3.One);
+            theirs.Entity.AddComponent<PhysicsGroup>().Group = 1;
+        });
+        fx.Rt.RunFor(0.5f);
+        for (int i = 0; i < 60; i++)
+        {
+            lift.Transform.Position += new Vector3(0, 0.02f, 0);
+            fx.Rt.RunFrames(1);
+        }
+        fx.Rt.RunFor(0.5f);
+        Assert.Equal(2, fx.Rt.Physics.PartitionCount);
+        Assert.InRange(mine.Position.Y, 1.6f, 1.8f);
+        Assert.True(MathF.Abs(mine.Position.Y - theirs.Position.Y) < 0.01f, $"both boxes ride the lift: {mine.Position.Y} and {theirs.Position.Y}");
+        Assert.Equal(new[] { "Lift begin Mine", "Lift begin Theirs" }, journal.Into.Take(2));
+
+        // Let go: a dynamic lift is the main world's alone, and the other group's box falls through it.
+        lift.IsKinematic = false;
+        lift.UseGravity = false;
+        fx.Rt.RunFor(1f);
+        Assert.Equal("Lift end Theirs", journal.Into.Last(e => e.EndsWith("Theirs")));
+        Assert.True(theirs.Position.Y < mine.Position.Y - 1f, $"{theirs.Position.Y} should have fallen below {mine.Position.Y}");
+    }
+
+    [Fact]
     public void AJointBetweenTwoGroupsHoldsNothing()
     {
         using var fx = new EngineFixture();

@@ -3,13 +3,14 @@ using Skarvel.Game.Replay;
 
 namespace Skarvel.Game.Tests;
 
-/// <summary>The wager race steps the computer rider's physics beside the player's where nothing else moves.</summary>
+/// <summary>The wager race steps the computer rider's physics beside the player's where it can.</summary>
 public class WagerPhysicsTests
 {
     [Theory]
     [InlineData(3, 17, 2)] // a layout without moving parts: the rider rides in a world of its own
-    [InlineData(1, 3, 1)]  // the planks of the river have to carry both racers: one world
-    public void The_computer_rider_gets_a_physics_world_of_its_own_where_nothing_else_moves(int seed, int layout, int worlds) => InTempData(() =>
+    [InlineData(1, 3, 2)]  // the planks of the river move as the layout says: copied into the rider's world
+    [InlineData(2, 10, 1)] // the drum is pushed about by both racers: one world
+    public void The_computer_rider_gets_a_physics_world_of_its_own_unless_the_layout_has_parts_the_racers_push(int seed, int layout, int worlds) => InTempData(() =>
     {
         int most = 0, opponentBodies = 0, inGroup = 0, drawn = -1;
         GameRandom.Init(seed);

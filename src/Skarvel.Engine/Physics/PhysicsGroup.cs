@@ -2,7 +2,7 @@ namespace Skarvel.Engine;
 
 /// <summary>
 /// Puts the bodies of this entity and of everything under it into a group of their own. Bodies of different
-/// groups never touch each other (static scenery touches all of them), so the physics world steps each group
+/// groups never touch each other (static scenery and kinematic bodies of group 0 touch all of them), so the physics world steps each group
 /// by itself, side by side on two threads. Group 0 is the default; the group is read when a body is switched on.
 /// </summary>
 public sealed class PhysicsGroup : Component

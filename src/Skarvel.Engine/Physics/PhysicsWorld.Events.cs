@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
         public bool Entered;
     }
 
-    private JBody? BodyOf(Collider c) => c.Owner?.Body ?? StaticBodyHere(c);
+    private JBody? BodyOf(Collider c) => c.Owner is { } owner ? OwnerBodyHere(owner) : StaticBodyHere(c);
 
     private static Vector3 VelocityOf(Collider c) => c.Owner?.Body is { } b ? (Vector3)b.Velocity : Vector3.Zero;
 

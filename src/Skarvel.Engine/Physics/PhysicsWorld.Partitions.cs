@@ -15,8 +15,8 @@ namespace Skarvel.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A static collider's copy in a partition.</summary>
-    private sealed class StaticMirror
+    /// <summary>A partition's copy of a static collider or of a kinematic body of the main world.</summary>
+    private sealed class BodyCopy
     {
         public JBody Body = null!;
         public readonly List<RigidBodyShape> Shapes = new();
@@ -26,7 +26,11 @@ public sealed partial class PhysicsWorld
     private readonly PhysicsWorld _root;
     private readonly int _group;
     private readonly List<PhysicsWorld> _partitions = new();
-    private readonly Dictionary<Collider, StaticMirror> _mirrors = new();
+    private readonly Dictionary<Collider, BodyCopy> _mirrors = new();
+    // Kinematic bodies of the main world move as code says, whoever they meet: each partition has a copy that
+    // follows the original's pose and velocity.
+    private readonly Dictionary<Rigidbody, BodyCopy> _kinematicMirrors = new();
+    private readonly List<Rigidbody> _kinematicOrder = new();
     private PartitionWorker? _worker;
     private float _partitionDt;
     private Action? _stepPartitions;
@@ -65,6 +69,8 @@ public sealed partial class PhysicsWorld
         _partitions.Insert(i, p);
         for (int k = 0; k < _colliders.Count; k++)
             if (_colliders[k].StaticBody is not null) p.MirrorStatic(_colliders[k]);
+        for (int k = 0; k < _bodies.Count; k++)
+            if (_bodies[k].IsKinematic) p.MirrorKinematic(_bodies[k]);
         _worker ??= new PartitionWorker();
         return p;
     }
@@ -96,6 +102,7 @@ public sealed partial class PhysicsWorld
         else
         {
             _partitionDt = dt;
+            foreach (var p in _partitions) p.FollowKinematics();
             _worker!.Begin(_stepPartitions ??= StepPartitions);
             long waitFrom = 0;
             bool takenBack;
@@ -158,7 +165,7 @@ public sealed partial class PhysicsWorld
     {
         if (!_mirrors.TryGetValue(c, out var m))
         {
-            m = new StaticMirror { Body = _world.CreateRigidBody() };
+            m = new BodyCopy { Body = _world.CreateRigidBody() };
             m.Body.MotionType = MotionType.Static;
             m.Body.Tag = c;
             _mirrors[c] = m;
@@ -171,10 +178,18 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         m.Body.Position = t.Position;
         m.Body.Orientation = t.Rotation;
+        CopyShapes(m, c, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, wrap: false);
+        m.Body.Friction = c.Friction;
+        m.Body.Restitution = c.Bounciness;
+    }
+
+    /// <summary>Builds a collider's shapes anew, as the main world built them, onto a copy.</summary>
+    private void CopyShapes(BodyCopy m, Collider c, System.Numerics.Vector3 offset, System.Numerics.Quaternion rotation, bool wrap)
+    {
         _tmpShapes.Clear();
         try
         {
-            c.BuildShapes(_tmpShapes, c.BuiltScale, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, wrap: false, dynamicOwner: false);
+            c.BuildShapes(_tmpShapes, c.BuiltScale, offset, rotation, wrap, dynamicOwner: false);
         }
         catch (Exception) when (!Runtime.RethrowFaults)
         {
@@ -187,11 +202,9 @@ public sealed partial class PhysicsWorld
             _shapeOwner[s.ShapeId] = c;
         }
         _tmpShapes.Clear();
-        m.Body.Friction = c.Friction;
-        m.Body.Restitution = c.Bounciness;
     }
 
-    private void UnregisterMirror(StaticMirror m)
+    private void UnregisterMirror(BodyCopy m)
     {
         foreach (var s in m.Shapes) _shapeOwner.Remove(s.ShapeId);
         if (m.Shapes.Count > 0) _arbitersStale = true;
@@ -203,6 +216,59 @@ public sealed partial class PhysicsWorld
         if (!_mirrors.Remove(c, out var m)) return;
         UnregisterMirror(m);
         if (!_disposed) _world.Remove(m.Body);
+    }
+
+    private void MirrorKinematic(Rigidbody rb)
+    {
+        if (rb.Body is not { } original) return;
+        if (!_kinematicMirrors.TryGetValue(rb, out var m))
+        {
+            m = new BodyCopy { Body = _world.CreateRigidBody() };
+            m.Body.MotionType = MotionType.Kinematic;
+            m.Body.Tag = rb;
+            _kinematicMirrors[rb] = m;
+            _kinematicOrder.Add(rb);
+        }
+        else
+        {
+            UnregisterMirror(m);
+            m.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Shapes.Count > 0) CopyShapes(m, c, c.BuiltOffset - rb.Com, c.BuiltRotation, wrap: true);
+        }
+        m.Body.Friction = original.Friction;
+        m.Body.Restitution = original.Restitution;
+        Follow(m.Body, original);
+    }
+
+    private void DropKinematic(Rigidbody rb)
+    {
+        if (!_kinematicMirrors.Remove(rb, out var m)) return;
+        _kinematicOrder.Remove(rb);
+        UnregisterMirror(m);
+        if (!_disposed) _world.Remove(m.Body);
+    }
+
+    /// <summary>Puts every kinematic copy where its original starts the step, moving as it moves.</summary>
+    private void FollowKinematics()
+    {
+        for (int i = 0; i < _kinematicOrder.Count; i++)
+        {
+            var rb = _kinematicOrder[i];
+            if (rb.Body is { } original) Follow(_kinematicMirrors[rb].Body, original);
+        }
+    }
+
+    private static void Follow(JBody copy, JBody original)
+    {
+        copy.Position = original.Position;
+        copy.Orientation = original.Orientation;
+        copy.Velocity = original.Velocity;
+        copy.AngularVelocity = original.AngularVelocity;
+        copy.Damping = original.Damping;
+        if (copy.IsActive != original.IsActive) copy.SetActivationState(original.IsActive);
     }
 
     private void MoveMirror(Collider c)
@@ -217,6 +283,10 @@ public sealed partial class PhysicsWorld
     private JBody? StaticBodyHere(Collider c) =>
         !IsPartition ? c.StaticBody : _mirrors.TryGetValue(c, out var m) ? m.Body : null;
 
+    /// <summary>The Jitter body that stands for a collider's body in this world (a copy for the main world's kinematic bodies).</summary>
+    private JBody? OwnerBodyHere(Rigidbody owner) =>
+        owner.World == this ? owner.Body : _kinematicMirrors.TryGetValue(owner, out var m) ? m.Body : null;
+
     private void DisposeWorld()
     {
         if (_disposed) return;
@@ -230,6 +300,8 @@ public sealed partial class PhysicsWorld
         _triggers.Clear();
         _shapeOwner.Clear();
         _mirrors.Clear();
+        _kinematicMirrors.Clear();
+        _kinematicOrder.Clear();
     }
 
     /// <summary>

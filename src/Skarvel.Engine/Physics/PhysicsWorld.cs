@@ -147,6 +147,18 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Number of simulated bodies that forces and contacts move (not kinematic).</summary>
+    public int DynamicBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var rb in _bodies) if (!rb.IsKinematic) n++;
+            foreach (var p in _partitions) n += p.DynamicBodyCount;
+            return n;
+        }
+    }
+
     /// <summary>Number of collider pairs in contact.</summary>
     public int ContactCount
     {
@@ -269,9 +281,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var body = rb.Body;
         if (body is null) return;
+        foreach (var p in _partitions) p.DropKinematic(rb);
         foreach (var c in rb.Colliders)
         {
             EndAllFor(c);
+            foreach (var p in _partitions) p.EndAllFor(c);
             UnregisterShapes(c);
             c.Shapes.Clear();
             c.Owner = null;
@@ -396,6 +410,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Triangle meshes become convex hulls on dynamic bodies and back.</summary>
     internal void KinematicChanged(Rigidbody rb)
     {
+        if (!IsPartition)
+            foreach (var p in _partitions)
+            {
+                if (rb.IsKinematic) p.MirrorKinematic(rb);
+                else
+                {
+                    p.DropKinematic(rb);
+                    foreach (var c in rb.Colliders) p.EndAllFor(c);
+                }
+            }
         foreach (var c in rb.Colliders)
             if (c is MeshCollider) { MarkBodyDirty(rb); return; }
     }
@@ -707,6 +731,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.ApplyPendingOnCreate();
         // Jitter keeps joint anchors relative to the centre of mass: rebuild the joints on this body.
         if (comMoved) _root.UnbuildJointsOf(rb);
+        if (rb.IsKinematic) foreach (var p in _partitions) p.MirrorKinematic(rb);
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));

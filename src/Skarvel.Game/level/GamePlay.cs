@@ -107,8 +107,9 @@ public partial class GamePlay : Component
             if (isMultiplayer && enemy.Count > 0)
             {
                 // The computer rider gets a physics world of its own, stepped beside the player's on a second
-                // thread, where nothing else moves: a moving part of the layout has to meet both racers.
-                bool apart = Runtime.Physics.BodyCount == 0;
+                // thread, unless the layout has parts that the racers push about (barrels, hammers): those have
+                // to meet both racers, and a body lives in one world. Parts moved by the layout itself are copied.
+                bool apart = Runtime.Physics.DynamicBodyCount == 0;
                 if (enemy[0].GetComponent<PhysicsGroup>() is { } group) group.Group = apart ? BikeFactory.OpponentGroup : 0;
                 aiPlayer = Runtime.Instantiate(enemy[0], marker.Position, marker.Rotation);
             }
