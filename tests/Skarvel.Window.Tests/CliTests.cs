@@ -151,6 +151,24 @@ public class CliTests
     }
 
     [Fact]
+    public void A_wager_race_repeats_exactly_under_one_seed_in_fresh_processes()
+    {
+        using var d = new TempDir();
+        Directory.CreateDirectory(d.Path);
+        string script = Path.Combine(d.Path, "ride.txt");
+        File.WriteAllText(script, "0.016 throttle down\n");
+        string Race(string name)
+        {
+            string data = Path.Combine(d.Path, name), report = Path.Combine(d.Path, name + ".json");
+            // Seed 3 races on a layout where the computer rider has a physics world of its own.
+            var r = SkarvelProcess.Game("--headless", "--seed", "3", "--data-dir", data, "--play-wager", "50", "--input", script, "--report", report);
+            Assert.True(r.ExitCode == 0, r.StdOut + r.StdErr);
+            return File.ReadAllText(report);
+        }
+        Assert.Equal(Race("first"), Race("second"));
+    }
+
+    [Fact]
     public void An_interrupt_stops_an_endless_run_cleanly()
     {
         if (OperatingSystem.IsWindows()) return; // no SIGINT to send there

@@ -27,6 +27,8 @@ public abstract class Joint : Component
 
     internal PhysicsWorld? World;
     internal bool Built;
+    /// <summary>The world (main or partition) whose constraints hold this joint while built.</summary>
+    internal PhysicsWorld? BuiltIn;
     internal Rigidbody? OwnBody;
     internal Rigidbody? OtherBody;
     internal readonly List<Constraint> Parts = new();

@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
         public bool Entered;
     }
 
-    private JBody? BodyOf(Collider c) => c.StaticBody ?? c.Owner?.Body;
+    private JBody? BodyOf(Collider c) => c.Owner is { } owner ? OwnerBodyHere(owner) : StaticBodyHere(c);
 
     private static Vector3 VelocityOf(Collider c) => c.Owner?.Body is { } b ? (Vector3)b.Velocity : Vector3.Zero;
 
@@ -261,6 +261,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Delivers the contact and trigger reports of the last step to both sides.</summary>
     internal void DispatchEvents()
+    {
+        DispatchOwnEvents();
+        // By index: a handler may switch on a body of a new group.
+        for (int i = 0; i < _partitions.Count; i++) _partitions[i].DispatchOwnEvents();
+    }
+
+    private void DispatchOwnEvents()
     {
         if (_events.Count == 0) return;
         (_events, _dispatching) = (_dispatching, _events);

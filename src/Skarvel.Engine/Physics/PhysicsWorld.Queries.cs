@@ -22,11 +22,20 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!BeginRay(direction, maxDistance, out var dir)) return false;
         JVector o = origin, d = dir;
-        _queryList.Clear();
-        _world.DynamicTree.Query(_queryList, o, d);
         Collider? best = null;
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
+        RaycastHere(o, d, layerMask, hitTriggers, ref best, ref bestDistance, ref bestNormal);
+        for (int i = 0; i < _partitions.Count; i++)
+            _partitions[i].RaycastHere(o, d, layerMask, hitTriggers, ref best, ref bestDistance, ref bestNormal);
+        if (best is null) return false;
+        hit = new RaycastHit(best, origin + dir * bestDistance, bestNormal, bestDistance);
+        return true;
+    }
+
+    private void RaycastHere(in JVector o, in JVector d, int layerMask, bool hitTriggers, ref Collider? best, ref float bestDistance, ref Vector3 bestNormal)
+    {
+        CollectRayCandidates(o, d);
         for (int i = 0; i < _queryList.Count; i++)
         {
             var proxy = _queryList[i];
@@ -38,19 +47,23 @@ public sealed partial class PhysicsWorld
             bestNormal = normal;
         }
         _queryList.Clear();
-        if (best is null) return false;
-        hit = new RaycastHit(best, origin + dir * bestDistance, bestNormal, bestDistance);
-        return true;
     }
 
     /// <summary>Every collider hit along the ray (the nearest point of each), nearest first.</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
     {
         if (!BeginRay(direction, maxDistance, out var dir)) return Array.Empty<RaycastHit>();
-        JVector o = origin, d = dir;
-        _queryList.Clear();
-        _world.DynamicTree.Query(_queryList, o, d);
         var hits = new List<RaycastHit>();
+        RaycastAllHere(origin, dir, maxDistance, layerMask, hitTriggers, hits);
+        for (int i = 0; i < _partitions.Count; i++) _partitions[i].RaycastAllHere(origin, dir, maxDistance, layerMask, hitTriggers, hits);
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return hits.ToArray();
+    }
+
+    private void RaycastAllHere(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers, List<RaycastHit> hits)
+    {
+        JVector o = origin, d = dir;
+        CollectRayCandidates(o, d);
         for (int i = 0; i < _queryList.Count; i++)
         {
             var proxy = _queryList[i];
@@ -63,8 +76,27 @@ public sealed partial class PhysicsWorld
             else if (lambda < hits[existing].Distance) hits[existing] = hit;
         }
         _queryList.Clear();
-        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        return hits.ToArray();
+    }
+
+    /// <summary>
+    /// The shapes whose boxes the ray meets. A partition holds a handful of bodies beside its copy of the
+    /// scenery, which the main world answers for: it tests its bodies' shapes without walking its tree.
+    /// </summary>
+    private void CollectRayCandidates(in JVector o, in JVector d)
+    {
+        _queryList.Clear();
+        if (!IsPartition)
+        {
+            _world.DynamicTree.Query(_queryList, o, d);
+            return;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var cols = _bodies[i].Colliders;
+            for (int k = 0; k < cols.Count; k++)
+                foreach (var s in cols[k].Shapes)
+                    if (s.WorldBoundingBox.RayIntersect(o, d)) _queryList.Add(s);
+        }
     }
 
     private bool BeginRay(Vector3 direction, float maxDistance, out Vector3 dir)

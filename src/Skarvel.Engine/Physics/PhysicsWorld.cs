@@ -30,8 +30,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _dirtyBodies = new();
     private bool _topologyDirty, _jointsDirty, _arbitersStale;
 
-    private readonly uint[] _layerIgnore = new uint[32];
-    private readonly HashSet<long> _ignoredPairs = new();
+    // Shared by the main world and its partitions.
+    private readonly uint[] _layerIgnore;
+    private readonly HashSet<long> _ignoredPairs;
 
     // A contact between two colliders may be made of several Jitter arbiters (one per shape pair).
     private readonly Dictionary<ArbiterKey, long> _arbiterPairs = new();
@@ -60,19 +61,24 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime rt)
     {
         _ = rt;
-        _world = new World
-        {
-            SubstepCount = 4,
-            SolverIterations = (8, 4),
-            // The fast solver takes contacts in the order of a hash table whose seed is new in each process,
-            // so the same input rode differently from run to run; this one sorts them by body ids first.
-            SolveMode = SolveMode.Deterministic,
-        };
+        _root = this;
+        _layerIgnore = new uint[32];
+        _ignoredPairs = new();
+        _world = NewJitterWorld();
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PreSubStep += OnPreSubStep;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
     }
+
+    private static World NewJitterWorld() => new()
+    {
+        SubstepCount = 4,
+        SolverIterations = (8, 4),
+        // The fast solver takes contacts in the order of a hash table whose seed is new in each process,
+        // so the same input rode differently from run to run; this one sorts them by body ids first.
+        SolveMode = SolveMode.Deterministic,
+    };
 
     // ---- Settings ----
 
@@ -80,41 +86,89 @@ public sealed partial class PhysicsWorld : IDisposable
     public int SubstepCount
     {
         get => _world.SubstepCount;
-        set => _world.SubstepCount = Math.Max(1, value);
+        set
+        {
+            _world.SubstepCount = Math.Max(1, value);
+            foreach (var p in _partitions) p._world.SubstepCount = _world.SubstepCount;
+        }
     }
 
     /// <summary>Constraint solver iterations per sub-step.</summary>
     public int SolverIterations
     {
         get => _world.SolverIterations.Item1;
-        set => _world.SolverIterations = (Math.Max(1, value), _world.SolverIterations.Item2);
+        set
+        {
+            _world.SolverIterations = (Math.Max(1, value), _world.SolverIterations.Item2);
+            foreach (var p in _partitions) p._world.SolverIterations = _world.SolverIterations;
+        }
     }
 
     /// <summary>Velocity relaxation iterations per sub-step.</summary>
     public int RelaxationIterations
     {
         get => _world.SolverIterations.Item2;
-        set => _world.SolverIterations = (_world.SolverIterations.Item1, Math.Max(0, value));
+        set
+        {
+            _world.SolverIterations = (_world.SolverIterations.Item1, Math.Max(0, value));
+            foreach (var p in _partitions) p._world.SolverIterations = _world.SolverIterations;
+        }
     }
 
     public Vector3 Gravity
     {
         get => _world.Gravity;
-        set => _world.Gravity = value;
+        set
+        {
+            _world.Gravity = value;
+            foreach (var p in _partitions) p._world.Gravity = value;
+        }
     }
 
     /// <summary>Bodies at rest may sleep (they wake when touched or pushed).</summary>
     public bool AllowSleeping
     {
         get => _world.AllowDeactivation;
-        set => _world.AllowDeactivation = value;
+        set
+        {
+            _world.AllowDeactivation = value;
+            foreach (var p in _partitions) p._world.AllowDeactivation = value;
+        }
     }
 
     /// <summary>Number of simulated bodies (not counting static colliders).</summary>
-    public int BodyCount => _bodies.Count;
+    public int BodyCount
+    {
+        get
+        {
+            int n = _bodies.Count;
+            foreach (var p in _partitions) n += p._bodies.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Number of simulated bodies that forces and contacts move (not kinematic).</summary>
+    public int DynamicBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var rb in _bodies) if (!rb.IsKinematic) n++;
+            foreach (var p in _partitions) n += p.DynamicBodyCount;
+            return n;
+        }
+    }
 
     /// <summary>Number of collider pairs in contact.</summary>
-    public int ContactCount => _pairs.Count;
+    public int ContactCount
+    {
+        get
+        {
+            int n = _pairs.Count;
+            foreach (var p in _partitions) n += p._pairs.Count;
+            return n;
+        }
+    }
 
     // ---- Ignore rules ----
 
@@ -126,7 +180,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (a == b) return;
         long key = PairKey(a, b);
         if (!ignore) { _ignoredPairs.Remove(key); return; }
-        if (_ignoredPairs.Add(key)) DropPair(key);
+        if (!_ignoredPairs.Add(key)) return;
+        DropPair(key);
+        foreach (var p in _partitions) p.DropPair(key);
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));
@@ -139,10 +195,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _layerIgnore[layerA] |= 1u << layerB;
             _layerIgnore[layerB] |= 1u << layerA;
-            _tmpKeys.Clear();
-            foreach (var kv in _pairs) if (LayersMatch(kv.Value.A, kv.Value.B, layerA, layerB)) _tmpKeys.Add(kv.Key);
-            foreach (var kv in _triggers) if (LayersMatch(kv.Value.A, kv.Value.B, layerA, layerB)) _tmpKeys.Add(kv.Key);
-            for (int i = 0; i < _tmpKeys.Count; i++) DropPair(_tmpKeys[i]);
+            DropLayerPairs(layerA, layerB);
+            foreach (var p in _partitions) p.DropLayerPairs(layerA, layerB);
         }
         else
         {
@@ -155,6 +209,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if ((uint)layerA > 31 || (uint)layerB > 31) return false;
         return (_layerIgnore[layerA] & (1u << layerB)) != 0;
+    }
+
+    private void DropLayerPairs(int layerA, int layerB)
+    {
+        _tmpKeys.Clear();
+        foreach (var kv in _pairs) if (LayersMatch(kv.Value.A, kv.Value.B, layerA, layerB)) _tmpKeys.Add(kv.Key);
+        foreach (var kv in _triggers) if (LayersMatch(kv.Value.A, kv.Value.B, layerA, layerB)) _tmpKeys.Add(kv.Key);
+        for (int i = 0; i < _tmpKeys.Count; i++) DropPair(_tmpKeys[i]);
     }
 
     private static bool LayersMatch(Collider a, Collider b, int la, int lb)
@@ -182,6 +244,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddBody(Rigidbody rb)
     {
         if (_disposed || rb.Body is not null) return;
+        if (!IsPartition && PhysicsGroup.Of(rb.Transform) is var group && group != 0)
+        {
+            PartitionFor(group).AddBody(rb);
+            return;
+        }
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         rb.Body = body;
@@ -205,7 +272,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.ApplyPendingOnCreate();
         _bodies.Add(rb);
         _topologyDirty = true;
-        _jointsDirty = true;
+        _root._topologyDirty = true;
+        _root._jointsDirty = true;
         MarkBodyDirty(rb);
     }
 
@@ -213,19 +281,17 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var body = rb.Body;
         if (body is null) return;
+        foreach (var p in _partitions) p.DropKinematic(rb);
         foreach (var c in rb.Colliders)
         {
             EndAllFor(c);
+            foreach (var p in _partitions) p.EndAllFor(c);
             UnregisterShapes(c);
             c.Shapes.Clear();
             c.Owner = null;
         }
         rb.Colliders.Clear();
-        for (int i = 0; i < _joints.Count; i++)
-        {
-            var j = _joints[i];
-            if (j.Built && (j.OwnBody == rb || j.OtherBody == rb)) { Unbuild(j); _jointsDirty = true; }
-        }
+        _root.UnbuildJointsOf(rb);
         body.BeginCollide -= _onBegin;
         body.EndCollide -= _onEnd;
         if (!_disposed) _world.Remove(body);
@@ -234,7 +300,17 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Remove(rb);
         if (rb.InDirtyList) { _dirtyBodies.Remove(rb); rb.InDirtyList = false; }
         _topologyDirty = true;
+        _root._topologyDirty = true;
         PruneArbiters();
+    }
+
+    private void UnbuildJointsOf(Rigidbody rb)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Built && (j.OwnBody == rb || j.OtherBody == rb)) { Unbuild(j); _jointsDirty = true; }
+        }
     }
 
     internal void AddCollider(Collider c)
@@ -254,6 +330,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!c.Registered) return;
         EndAllFor(c);
+        foreach (var p in _partitions) p.EndAllFor(c);
         DetachShapes(c);
         c.Registered = false;
         c.World = null;
@@ -277,7 +354,13 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void MaterialChanged(Collider c)
     {
         if (!c.Registered) return;
-        if (c.StaticBody is not null) { c.StaticBody.Friction = c.Friction; c.StaticBody.Restitution = c.Bounciness; }
+        MaterialChangedHere(c);
+        foreach (var p in _partitions) p.MaterialChangedHere(c);
+    }
+
+    private void MaterialChangedHere(Collider c)
+    {
+        if (StaticBodyHere(c) is { } sb) { sb.Friction = c.Friction; sb.Restitution = c.Bounciness; }
         foreach (var kv in _arbiterPairs)
         {
             var key = kv.Key;
@@ -327,6 +410,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Triangle meshes become convex hulls on dynamic bodies and back.</summary>
     internal void KinematicChanged(Rigidbody rb)
     {
+        if (!IsPartition)
+            foreach (var p in _partitions)
+            {
+                if (rb.IsKinematic) p.MirrorKinematic(rb);
+                else
+                {
+                    p.DropKinematic(rb);
+                    foreach (var c in rb.Colliders) p.EndAllFor(c);
+                }
+            }
         foreach (var c in rb.Colliders)
             if (c is MeshCollider) { MarkBodyDirty(rb); return; }
     }
@@ -362,7 +455,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 break;
             case Rigidbody rb:
-                RemoveBody(rb);
+                (rb.World ?? this).RemoveBody(rb);
                 _topologyDirty = true;
                 break;
             case Joint j:
@@ -385,23 +478,33 @@ public sealed partial class PhysicsWorld : IDisposable
                 var c = _dirtyColliders[i];
                 c.InDirtyList = false;
                 if (!c.Registered || c.Dormant) continue;
-                if (c.Owner is not null) MarkBodyDirty(c.Owner);
+                if (c.Owner is not null) c.Owner.World!.MarkBodyDirty(c.Owner);
                 else BuildStatic(c);
             }
             _dirtyColliders.Clear();
         }
-        if (_dirtyBodies.Count > 0)
-        {
-            for (int i = 0; i < _dirtyBodies.Count; i++)
-            {
-                var rb = _dirtyBodies[i];
-                rb.InDirtyList = false;
-                if (rb.Body is not null) BuildBody(rb);
-            }
-            _dirtyBodies.Clear();
-        }
+        BuildDirtyBodies();
         PruneArbiters();
+        for (int i = 0; i < _partitions.Count; i++)
+        {
+            var p = _partitions[i];
+            if (p._topologyDirty) p.ResolveOwners();
+            p.BuildDirtyBodies();
+            p.PruneArbiters();
+        }
         if (_jointsDirty) BuildJoints();
+    }
+
+    private void BuildDirtyBodies()
+    {
+        if (_dirtyBodies.Count == 0) return;
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.InDirtyList = false;
+            if (rb.Body is not null) BuildBody(rb);
+        }
+        _dirtyBodies.Clear();
     }
 
     private void ResolveOwners()
@@ -418,7 +521,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (owner is not null)
             {
                 owner.Colliders.Add(c);
-                MarkBodyDirty(owner);
+                owner.World!.MarkBodyDirty(owner);
             }
             else if (!dormant) MarkColliderDirty(c);
         }
@@ -436,6 +539,7 @@ public sealed partial class PhysicsWorld : IDisposable
             while (j >= 0 && _bodies[j].Depth > rb.Depth) { _bodies[j + 1] = _bodies[j]; j--; }
             _bodies[j + 1] = rb;
         }
+        foreach (var p in _partitions) p._topologyDirty = true; // a parent may have changed
     }
 
     private static Rigidbody? FindOwner(Collider c, out bool dormant)
@@ -458,22 +562,25 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void DetachShapes(Collider c)
     {
+        var home = this;
         if (c.StaticBody is not null)
         {
             if (!_disposed) _world.Remove(c.StaticBody);
             c.StaticBody = null;
+            foreach (var p in _partitions) p.DropMirror(c);
         }
         else if (c.Owner is { } owner)
         {
             if (owner.Body is { } body)
             {
+                home = owner.World!;
                 foreach (var s in c.Shapes)
                     if (s.RigidBody == body) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-                MarkBodyDirty(owner); // mass and centre of mass change
+                home.MarkBodyDirty(owner); // mass and centre of mass change
             }
             owner.Colliders.Remove(c);
         }
-        UnregisterShapes(c);
+        home.UnregisterShapes(c);
         c.Shapes.Clear();
         c.Owner = null;
     }
@@ -538,6 +645,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SeenVersion = t.Version;
         c.BuiltScale = scale;
         c.BuiltContentVersion = c.ContentVersion;
+        foreach (var p in _partitions) p.MirrorStatic(c);
     }
 
     private void BuildBody(Rigidbody rb)
@@ -621,15 +729,9 @@ public sealed partial class PhysicsWorld : IDisposable
         ApplyMass(rb);
         body.Position = origin + Vector3.Transform(com, q);
         rb.ApplyPendingOnCreate();
-        if (comMoved)
-        {
-            // Jitter keeps joint anchors relative to the centre of mass: rebuild the joints on this body.
-            for (int i = 0; i < _joints.Count; i++)
-            {
-                var j = _joints[i];
-                if (j.Built && (j.OwnBody == rb || j.OtherBody == rb)) { Unbuild(j); _jointsDirty = true; }
-            }
-        }
+        // Jitter keeps joint anchors relative to the centre of mass: rebuild the joints on this body.
+        if (comMoved) _root.UnbuildJointsOf(rb);
+        if (rb.IsKinematic) foreach (var p in _partitions) p.MirrorKinematic(rb);
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -643,17 +745,25 @@ public sealed partial class PhysicsWorld : IDisposable
             if (j.Built) continue;
             var own = j.Entity.GetComponent<Rigidbody>();
             if (own?.Body is not { } ownBody) continue;
+            var home = own.World!;
             var otherRb = j.ConnectedBody;
             JBody other;
-            if (otherRb is null) other = _world.NullBody;
+            if (otherRb is null) other = home._world.NullBody;
             else
             {
                 if (!otherRb.IsAlive || otherRb.Body is null || otherRb == own) continue;
+                if (otherRb.World != home)
+                {
+                    // Bodies of two groups live in different worlds: nothing can hold them together.
+                    Log.Warning($"{j.GetType().Name} on \"{j.Entity.Name}\" joins bodies of two physics groups and holds nothing");
+                    continue;
+                }
                 other = otherRb.Body;
             }
+            j.BuiltIn = home;
             try
             {
-                j.Build(_world, ownBody, other);
+                j.Build(home._world, ownBody, other);
             }
             catch (Exception e) when (!Runtime.RethrowFaults)
             {
@@ -664,21 +774,23 @@ public sealed partial class PhysicsWorld : IDisposable
             j.Built = true;
             j.OwnBody = own;
             j.OtherBody = otherRb;
-            if (j is ConfigurableJoint cj) _drives.Add(cj);
+            if (j is ConfigurableJoint cj) home._drives.Add(cj);
             ownBody.SetActivationState(true);
         }
     }
 
     private void Unbuild(Joint j)
     {
+        var home = j.BuiltIn ?? this;
         foreach (var part in j.Parts)
-            if (part.IsValid && !_disposed) _world.Remove(part);
+            if (part.IsValid && !home._disposed) home._world.Remove(part);
         j.Parts.Clear();
         if (j.Built) j.OwnBody?.Body?.SetActivationState(true);
         j.Built = false;
         j.OwnBody = null;
         j.OtherBody = null;
-        if (j is ConfigurableJoint cj) _drives.Remove(cj);
+        j.BuiltIn = null;
+        if (j is ConfigurableJoint cj) home._drives.Remove(cj);
         j.Unbuilt();
     }
 
@@ -687,15 +799,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        long start = Profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_partitions.Count > 0) DropEmptyPartitions();
         Refresh();
         SyncFromTransforms(dt);
+        foreach (var p in _partitions) p.SyncFromTransforms(dt);
         Refresh();
-        PrepareBodies(dt);
-        _stepIndex++;
-        _world.Step(dt, false);
-        AfterStep();
-        UpdateTriggers();
-        FinishEndingPairs();
+        StepWorlds(dt);
+        if (Profile is { } profile) profile.Whole += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>Moves bodies (and static colliders) whose transforms code has moved since the last step.</summary>
@@ -776,6 +887,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             body.Position = t.Position;
             body.Orientation = t.Rotation;
+            foreach (var p in _partitions) p.MoveMirror(c);
         }
     }
 
@@ -800,6 +912,17 @@ public sealed partial class PhysicsWorld : IDisposable
         if (s < 1e-7f) return Vector3.Zero;
         float angle = 2f * MathF.Atan2(s, d.W);
         return axis / s * (angle / dt);
+    }
+
+    /// <summary>One world's share of a step, from the forces to the contact reports.</summary>
+    private void StepThisWorld(float dt)
+    {
+        PrepareBodies(dt);
+        _stepIndex++;
+        _world.Step(dt, false);
+        AfterStep();
+        UpdateTriggers();
+        FinishEndingPairs();
     }
 
     private void PrepareBodies(float dt)
@@ -879,14 +1002,10 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        _disposed = true;
-        _world.PreSubStep -= OnPreSubStep;
-        _world.Dispose();
-        _events.Clear();
-        _dispatching.Clear();
-        _pairs.Clear();
-        _arbiterPairs.Clear();
-        _triggers.Clear();
-        _shapeOwner.Clear();
+        _worker?.Dispose();
+        _worker = null;
+        foreach (var p in _partitions) p.DisposeWorld();
+        _partitions.Clear();
+        DisposeWorld();
     }
 }

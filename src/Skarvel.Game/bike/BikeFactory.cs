@@ -18,6 +18,9 @@ public static class BikeFactory
 
     private const RigidbodyConstraints Plane = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
 
+    /// <summary>The physics group of the computer rider's bike and body.</summary>
+    public const int OpponentGroup = 1;
+
     private static readonly Dictionary<string, Entity> Cache = new();
 
     /// <summary>The template of a bike, made once per bike and role.</summary>
@@ -39,6 +42,9 @@ public static class BikeFactory
         var root = Entity.CreateTemplate((opponent ? "Opponent " : "Bike ") + def.Name);
         root.Tag = tag;
         root.Layer = Layers.Motorcycle;
+        // The computer rider never meets the player's bike (their layers ignore each other), so it can ride in a
+        // physics group of its own; the race sets the group when it spawns the rider.
+        if (opponent) root.AddComponent<PhysicsGroup>().Group = OpponentGroup;
 
         BikeController controller = opponent ? root.AddComponent<Enemy_Motorcycle_Controller>() : root.AddComponent<Motorcycle_Controller>();
         var engine = root.AddComponent<AudioSource>();

@@ -105,7 +105,14 @@ public partial class GamePlay : Component
         {
             var marker = BikePositions[i];
             if (isMultiplayer && enemy.Count > 0)
+            {
+                // The computer rider gets a physics world of its own, stepped beside the player's on a second
+                // thread, unless the layout has parts that the racers push about (barrels, hammers): those have
+                // to meet both racers, and a body lives in one world. Parts moved by the layout itself are copied.
+                bool apart = Runtime.Physics.DynamicBodyCount == 0;
+                if (enemy[0].GetComponent<PhysicsGroup>() is { } group) group.Group = apart ? BikeFactory.OpponentGroup : 0;
                 aiPlayer = Runtime.Instantiate(enemy[0], marker.Position, marker.Rotation);
+            }
             currentPlayer = Runtime.Instantiate(player[VehicleSelection.player - 1], marker.Position, marker.Rotation);
         }
         forcontinue = false;
