@@ -8,6 +8,8 @@ public sealed class Entity : EngineObject
     private string _name;
     private bool _activeSelf = true;
     private readonly List<Component> _components = new();
+    // The layout asks every rectangle's parent for its rectangle many times a frame.
+    internal UI.UiRect? CachedUiRect;
 
     /// <summary>Creates an entity in the running engine's active scene, at the root or under <paramref name="parent"/>.</summary>
     public Entity(string name = "Entity", Transform? parent = null) : this(name, Runtime.CurrentOrNull, parent, template: false) { }

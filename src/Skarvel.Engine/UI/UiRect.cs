@@ -96,7 +96,9 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The parent's layout rectangle, if the parent has one.</summary>
-    public UiRect? ParentRect => Transform.Parent?.Entity.GetComponent<UiRect>();
+    public UiRect? ParentRect => Transform.Parent is { } p ? Of(p.Entity) : null;
+
+    internal static UiRect? Of(Entity e) => e.CachedUiRect is { IsAlive: true } r ? r : e.GetComponent<UiRect>();
 
     /// <summary>Width and height in local units.</summary>
     public Vector2 Size
@@ -134,8 +136,11 @@ public sealed class UiRect : Component
     public Vector2 LayoutPosition()
     {
         var parent = ParentRect;
-        if (parent is null) return _anchoredPosition;
-        var pr = parent.Rect;
+        return parent is null ? _anchoredPosition : LayoutPosition(parent.Rect);
+    }
+
+    private Vector2 LayoutPosition(UiBox pr)
+    {
         var a0 = pr.Min + _anchorMin * pr.Size;
         var a1 = pr.Min + _anchorMax * pr.Size;
         return a0 + (a1 - a0) * _pivot + _anchoredPosition;
@@ -195,10 +200,13 @@ public sealed class UiRect : Component
     }
 
     /// <summary>Brings the transform's local position up to date with the layout; cheap when nothing changed.</summary>
-    public void Apply()
+    public void Apply() => Apply(ParentRect is { } parent ? parent.Rect : null);
+
+    // The parent's rectangle is worked out once for all its children.
+    private void Apply(UiBox? parentRect)
     {
         AdoptMove();
-        var p = LayoutPosition();
+        var p = parentRect is { } pr ? LayoutPosition(pr) : _anchoredPosition;
         var lp = Transform.LocalPosition;
         if (!_hasWritten || lp.X != p.X || lp.Y != p.Y)
         {
@@ -227,16 +235,23 @@ public sealed class UiRect : Component
     internal static void ApplyChildren(Transform t)
     {
         var children = t.Children;
+        if (children.Count == 0) return;
+        UiBox? parentRect = Of(t.Entity)?.Rect;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            var r = c.Entity.GetComponent<UiRect>();
-            if (r is not null) r.Apply();
+            var r = Of(c.Entity);
+            if (r is not null) r.Apply(parentRect);
             ApplyChildren(c);
         }
     }
 
-    protected internal override void OnCreate() => Apply();
+    protected internal override void OnCreate()
+    {
+        Entity.CachedUiRect ??= this;
+        if (!Entity.CachedUiRect.IsAlive) Entity.CachedUiRect = this;
+        Apply();
+    }
 
     // ---- Convenience for building screens ----
 

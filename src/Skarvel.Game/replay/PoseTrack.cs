@@ -78,9 +78,10 @@ public sealed class PoseTrack
 
     public byte[] ToBytes(string runId)
     {
-        using var mem = new MemoryStream();
-        using (var gz = new GZipStream(mem, CompressionLevel.Fastest, leaveOpen: true))
-        using (var w = new BinaryWriter(gz, Encoding.UTF8))
+        // Written plain first and compressed in one go: a write of each float through the compressor cost
+        // more than the whole rest of saving a run.
+        using var raw = new MemoryStream(64 + _frames * (1 + Parts.Count * 28));
+        using (var w = new BinaryWriter(raw, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
             w.Write(runId);
@@ -101,6 +102,9 @@ public sealed class PoseTrack
                 }
             }
         }
+        using var mem = new MemoryStream();
+        using (var gz = new GZipStream(mem, CompressionLevel.Fastest, leaveOpen: true))
+            gz.Write(raw.GetBuffer(), 0, (int)raw.Length);
         return mem.ToArray();
     }
 
