@@ -240,6 +240,8 @@ public sealed class UiRect : Component
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
+            // A hidden panel is laid out as it shows again (OnEnable), not every frame while it is away.
+            if (!c.Entity.ActiveSelf) continue;
             var r = Of(c.Entity);
             if (r is not null) r.Apply(parentRect);
             ApplyChildren(c);
@@ -252,6 +254,8 @@ public sealed class UiRect : Component
         if (!Entity.CachedUiRect.IsAlive) Entity.CachedUiRect = this;
         Apply();
     }
+
+    protected internal override void OnEnable() => Apply();
 
     // ---- Convenience for building screens ----
 
