@@ -60,7 +60,8 @@ public static class LevelWindowBench
         int gcStart = 0, gcLevel = 0, compactStart = 0, compactions = 0;
         bool inLevel = false, levelDone = false;
         double levelStartTime = 0;
-        int framesFirstSecond = 0, triangles = 0, draws = 0, batches = 0;
+        int framesFirstSecond = 0, triangles = 0, draws = 0, batches = 0, maxTriangles = 0;
+        long sumTriangles = 0, sumDraws = 0;
         double firstMs = -1;
         int compactSeen = HeapCompaction.Collections;
         int gcSeen = GC.CollectionCount(0), gen1Seen = GC.CollectionCount(1), gen2Seen = GC.CollectionCount(2);
@@ -138,6 +139,9 @@ public static class LevelWindowBench
             if (Trace && alloc.Count == 200) ListMeshes();
             triangles = platform.Renderer!.TrianglesDrawn;
             draws = platform.Renderer.DrawCalls;
+            sumTriangles += triangles;
+            sumDraws += draws;
+            maxTriangles = Math.Max(maxTriangles, triangles);
             batches = platform.Renderer.StaticBatchCount;
         }
         if (inLevel && !levelDone)
@@ -168,13 +172,14 @@ public static class LevelWindowBench
         Console.WriteLine($"frame time: median {Q(total, 0.5):0.00} ms, 90th {Q(total, 0.9):0.00} ms, 99th {Q(total, 0.99):0.00} ms, worst {total.Max():0.0} ms");
         Console.WriteLine($"main thread, median (mean) a frame: logic {Q(logic, 0.5):0.00} ({logic.Average():0.00}) ms, hand-over {Q(handover, 0.5):0.00} ({handover.Average():0.00}) ms, " +
                           $"drawing and present {Q(drawing, 0.5):0.00} ({drawing.Average():0.00}) ms");
-        Console.WriteLine($"last frame of the level: {draws} draw calls, {triangles} triangles, {batches} static batches; processor time {cpuMs / n:0.0} ms a frame over all threads");
+        Console.WriteLine($"a frame: {(double)sumDraws / n:0} draw calls and {(double)sumTriangles / n:0} triangles on average, at most {maxTriangles} triangles; " +
+                          $"{batches} static batches; processor time {cpuMs / n:0.0} ms a frame over all threads");
         Console.WriteLine($"allocated during the level (first frame included): {allocAll} bytes over all threads, main thread {alloc.Sum()} bytes; worst frame {worstAlloc} bytes; " +
                           $"frames over 1 KB after the first second: {bigFrames}; collections after the first frame: {gcLevel} (and {compactions} compactions after a reload); peak memory {peak / 1048576.0:0} MB");
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"RESULT level={level} frames={n} first={firstMs:0} firstAlloc={firstAlloc} median={Q(total, 0.5):0.00} p90={Q(total, 0.9):0.00} p99={Q(total, 0.99):0.00} worst={total.Max():0.0} " +
                           $"logic={logic.Average():0.00} handover={handover.Average():0.00} drawing={drawing.Average():0.00} cpu={cpuMs / n:0.0} " +
-                          $"bytesPerFrame={(double)alloc.Sum() / n:0} allocTotal={allocAll} worstAlloc={worstAlloc} bigFrames={bigFrames} gc={gcLevel} peakMB={peak / 1048576.0:0} triangles={triangles} draws={draws}"));
+                          $"bytesPerFrame={(double)alloc.Sum() / n:0} allocTotal={allocAll} worstAlloc={worstAlloc} bigFrames={bigFrames} gc={gcLevel} peakMB={peak / 1048576.0:0} triangles={sumTriangles / n} maxTriangles={maxTriangles} draws={sumDraws / n}"));
         return 0;
     }
 
@@ -206,9 +211,9 @@ public static class LevelWindowBench
     private static void ListMeshes()
     {
         var rows = RenderRegistry.Renderers.Where(r => r.Enabled && r.Mesh is not null)
-            .GroupBy(r => (r.Mesh!.Name, r.Static, tris: r.Mesh!.Indices.Length / 3))
+            .GroupBy(r => (Name: $"{r.Mesh!.Name} [{r.SharedMaterial?.Name}]", r.Static, tris: r.Mesh!.Indices.Length / 3))
             .Select(g => (g.Key, count: g.Count(), total: g.Count() * g.Key.tris))
-            .OrderByDescending(x => x.total).Take(25);
+            .OrderByDescending(x => x.total).Take(40);
         foreach (var (key, count, total) in rows)
             Console.WriteLine($"  mesh {key.Name}{(key.Static ? " (static)" : "")}: {count} x {key.tris} = {total} triangles");
     }

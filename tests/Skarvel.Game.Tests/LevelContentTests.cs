@@ -24,6 +24,29 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void The_city_windows_face_the_track_and_far_off_are_flat()
+    {
+        using var rt = new Runtime();
+        var city = LevelCatalog.Environments.First(e => e.Scenery.Any(l => l.Kind == "towers"));
+        var root = new Entity("city");
+        EnvironmentBuilder.Build(city, root);
+        var lights = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.Mesh!.Name == "scenery lights").Mesh!;
+        int towards = 0;
+        for (int i = 0; i < lights.Indices.Length; i += 3)
+        {
+            Vector3 a = lights.Vertices[lights.Indices[i]], b = lights.Vertices[lights.Indices[i + 1]], c = lights.Vertices[lights.Indices[i + 2]];
+            // The lamps' glow along the track is round; the windows are on the buildings behind it.
+            if (a.Z < 20f) continue;
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            // Every camera looks from the track's side (-z): a face turned away would never be drawn.
+            Assert.True(n.Z < 0.5f, $"a window triangle at {a} faces away from the track");
+            if (n.Z < -0.99f) towards++;
+            else Assert.True(a.Z < 200f, $"a far window at {a} has edges no one can see");
+        }
+        Assert.True(towards > 2000, $"only {towards} window triangles face the track");
+    }
+
+    [Fact]
     public void Together_the_levels_use_every_trigger_action_and_every_prop()
     {
         var levels = LevelCatalog.Levels.Select(l => l!).ToList();

@@ -66,7 +66,9 @@ public sealed class SceneRenderer : IDisposable
     private int _frame;
     private bool _dropUnused;
     private int _unflushedTriangles;
-    private const int FlushEveryTriangles = 3000;
+    // Each hand-over wakes every shading thread for a pass over the picture: a level's 35000 triangles go in about
+    // seven parts (measured side by side: 1500 slower, 5000 faster than 3000, 8000 no faster again).
+    private const int FlushEveryTriangles = 5000;
 
     // Bound state, so repeated draws of one material cost no uploads.
     private Material? _boundMaterial;

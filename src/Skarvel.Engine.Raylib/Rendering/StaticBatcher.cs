@@ -24,10 +24,12 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Meshes of at least this many triangles that span several cells are cut along the cells.</summary>
     private const int SplitTriangles = 512;
     private const float SliceWidth = 96f;
-    // The row of the slices' keys, apart from every cell's.
-    private const int SliceRow = int.MinValue;
+    // A slice holds at least about this many triangles: a coarse backdrop (the valley floor) is cut in a few wide
+    // slices, not in dozens of draws of a few triangles each.
+    private const int SliceTriangles = 64;
 
-    private readonly record struct GroupKey(int Material, int Cx, int Cz);
+    // Width is 0 for a cell of the grid, else the width of the slices a big mesh is cut in.
+    private readonly record struct GroupKey(int Material, int Cx, int Cz, float Width = 0f);
 
     private readonly record struct Part(MeshRenderer Renderer, bool Split);
 
@@ -209,7 +211,7 @@ internal sealed class StaticBatcher : IDisposable
         // A big mesh that spans several cells (a city's lit windows) is cut along the cells, so the parts
         // out of view are culled like any other batch.
         bool split = radius > CellSize * 0.5f && mesh.Indices.Length >= SplitTriangles * 3;
-        if (split) CellsOf(r, _keys);
+        if (split) SlicesOf(r, _keys);
         else _keys.Add(new GroupKey(mat.Id, Cell(c.X), Cell(c.Z)));
         foreach (var key in _keys)
         {
@@ -240,19 +242,27 @@ internal sealed class StaticBatcher : IDisposable
 
     // A big mesh is cut in slices across the track (the track runs along x), each drawn whole: a few draws
     // for what the camera sees, where cells would make hundreds of small ones out of a wide backdrop.
-    private static GroupKey SliceKey(int material, Vector3 centre) => new(material, (int)MathF.Floor(centre.X / SliceWidth), SliceRow);
+    private static GroupKey SliceKey(int material, Vector3 centre, float width) => new(material, (int)MathF.Floor(centre.X / width), 0, width);
 
-    // The cells the triangles of a big renderer fall in (by their centres).
-    private static void CellsOf(MeshRenderer r, HashSet<GroupKey> keys)
+    // The slices the triangles of a big renderer fall in (by their centres).
+    private static void SlicesOf(MeshRenderer r, HashSet<GroupKey> keys)
     {
         var m = r.LocalToWorld;
         var v = r.Mesh!.Vertices;
         var idx = r.Mesh.Indices;
         int mat = r.SharedMaterial!.Id;
+        float minX = float.MaxValue, maxX = float.MinValue;
+        for (int i = 0; i < v.Length; i++)
+        {
+            float x = Vector3.Transform(v[i], m).X;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+        }
+        // Whole multiples of the base width, so meshes of one material still share slices where they can.
+        float width = SliceWidth * MathF.Max(1f, MathF.Ceiling((maxX - minX) * SliceTriangles / (idx.Length / 3) / SliceWidth));
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             var centre = Vector3.Transform((v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f, m);
-            keys.Add(SliceKey(mat, centre));
+            keys.Add(SliceKey(mat, centre, width));
         }
     }
 
@@ -310,7 +320,7 @@ internal sealed class StaticBatcher : IDisposable
         for (int i = 0; i + 2 < src.Length; i += 3)
         {
             var centre = Vector3.Transform((v[src[i]] + v[src[i + 1]] + v[src[i + 2]]) / 3f, m);
-            if (SliceKey(key.Material, centre) != key) continue;
+            if (SliceKey(key.Material, centre, key.Width) != key) continue;
             for (int k = 0; k < 3; k++)
             {
                 int s = src[i + (mirrored && k > 0 ? 3 - k : k)];

@@ -73,6 +73,39 @@ public static class EnvironmentBuilder
     private static readonly Mesh Stick = MeshFactory.Cylinder(0.5f, 1f, 6);
     private static readonly Mesh Block = MeshFactory.Box(1, 1, 1);
     private static readonly Mesh Drum = MeshFactory.Cylinder(0.5f, 1f, 10);
+    // A lit window: the block without its back, which lies against the wall and is never seen.
+    private static readonly Mesh Pane = WithoutFace(MeshFactory.Box(1, 1, 1), Vector3.UnitZ);
+    private static readonly Mesh FarPane = MeshFactory.Quad(1, 1);
+    // From this far off a window's 0.1 m edges stay well under a third of a pixel: its face alone looks the same.
+    private const float FarPaneZ = 200f;
+
+    // The mesh less the triangles (and the vertices only they use) that face along outward.
+    private static Mesh WithoutFace(Mesh m, Vector3 outward)
+    {
+        var v = m.Vertices;
+        var map = new int[v.Length];
+        Array.Fill(map, -1);
+        var kept = new List<int>(m.Indices.Length);
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var uv = new List<Vector2>();
+        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+        {
+            int a = m.Indices[i], b = m.Indices[i + 1], c = m.Indices[i + 2];
+            var n = Vector3.Normalize(Vector3.Cross(v[b] - v[a], v[c] - v[a]));
+            if (Vector3.Dot(n, outward) > 0.99f) continue;
+            foreach (int k in new[] { a, b, c })
+            {
+                if (map[k] < 0)
+                {
+                    map[k] = pos.Count;
+                    pos.Add(v[k]); nor.Add(m.Normals[k]); uv.Add(m.Uvs[k]);
+                }
+                kept.Add(map[k]);
+            }
+        }
+        return new Mesh { Name = m.Name, Vertices = pos.ToArray(), Normals = nor.ToArray(), Uvs = uv.ToArray(), Indices = kept.ToArray() };
+    }
 
     private static Matrix4x4 M(Vector3 scale, Vector3 pos, float yaw = 0) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(pos);
@@ -172,7 +205,11 @@ public static class EnvironmentBuilder
                         {
                             if (rng.Value() < 0.45f) continue;
                             float wx = -w / 2 + w * (c + 0.5f) / cols, wy = h * (r + 0.5f) / rows;
-                            glow.Add(new(Block, M(new(w / cols * 0.5f, h / rows * 0.45f, 0.1f), p + new Vector3(wx, wy, -d / 2 - 0.06f)), Mix(c2, Color.White, rng.Value() * 0.3f)));
+                            var size = new Vector3(w / cols * 0.5f, h / rows * 0.45f, 0.1f);
+                            var at = p + new Vector3(wx, wy, -d / 2 - 0.06f);
+                            var tint = Mix(c2, Color.White, rng.Value() * 0.3f);
+                            if (at.Z > FarPaneZ) glow.Add(new(FarPane, M(size, at - new Vector3(0, 0, size.Z / 2)), tint));
+                            else glow.Add(new(Pane, M(size, at), tint));
                         }
                     break;
                 }
