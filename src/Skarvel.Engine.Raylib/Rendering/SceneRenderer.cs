@@ -254,11 +254,13 @@ public sealed class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (!r.Enabled || r.Mesh is null || r.Entity.Runtime != rt || r.SharedMaterial is not { } mat) continue;
-            if (!(r.Static && _static.IsBatched(r)) && r.Mesh.Indices.Length > 0)
+            bool batched = r.Static && _static.IsBatched(r);
+            if (!batched && r.Mesh.Indices.Length > 0)
             {
                 if (touchOnly) _meshes.Touch(r.Mesh, _frame);
                 else _meshes.Get(r.Mesh, _frame);
             }
+            if (!touchOnly) WarmPrograms(mat, dynamic: !batched);
             if (mat.Texture is { } tex)
             {
                 if (touchOnly) _textures.Touch(tex, _frame);
@@ -422,6 +424,15 @@ public sealed class SceneRenderer : IDisposable
 
     private Shaders.LitVariant Variant(ItemKind kind, Material m) => new(_fog, kind != ItemKind.Batch, m.AlphaOutput, m.Texture is not null);
 
+    // A material can change its alpha mode in play (a ramp that fades out): its programs for every mode are
+    // made on the scene's loading frame, not on the frame that first needs one.
+    private void WarmPrograms(Material mat, bool dynamic)
+    {
+        var fog = CurrentFog();
+        bool textured = mat.Texture is not null;
+        for (var a = AlphaOutput.Opaque; a <= AlphaOutput.Premultiply; a++) GetLit(new Shaders.LitVariant(fog, dynamic, a, textured));
+    }
+
     private LitProgram GetLit(Shaders.LitVariant v)
     {
         var p = _litPrograms[v.Index];
@@ -567,15 +578,17 @@ public sealed class SceneRenderer : IDisposable
         _toSun = sun is null ? Vector3.UnitY : -sun.Direction;
         _sunColor = sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Max(0f, sun.Intensity);
         _fogParams = FogParams();
-        _fog = !RenderSettings.Fog ? Shaders.Fog.None : RenderSettings.FogMode switch
-        {
-            FogMode.Linear => Shaders.Fog.Linear,
-            FogMode.Exponential => Shaders.Fog.Exponential,
-            _ => Shaders.Fog.ExponentialSquared,
-        };
+        _fog = CurrentFog();
         _current = null;
         _currentSprite = null;
     }
+
+    private static Shaders.Fog CurrentFog() => !RenderSettings.Fog ? Shaders.Fog.None : RenderSettings.FogMode switch
+    {
+        FogMode.Linear => Shaders.Fog.Linear,
+        FogMode.Exponential => Shaders.Fog.Exponential,
+        _ => Shaders.Fog.ExponentialSquared,
+    };
 
     private void SetFrameUniforms(LitProgram p)
     {
