@@ -250,6 +250,7 @@ public sealed class SceneRenderer : IDisposable
     private void Upload(Runtime rt, bool touchOnly)
     {
         var renderers = RenderRegistry.Renderers;
+        var fog = CurrentFog();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -260,7 +261,7 @@ public sealed class SceneRenderer : IDisposable
                 if (touchOnly) _meshes.Touch(r.Mesh, _frame);
                 else _meshes.Get(r.Mesh, _frame);
             }
-            if (!touchOnly) WarmPrograms(mat, dynamic: !batched);
+            if (!touchOnly) WarmPrograms(fog, mat, dynamic: !batched);
             if (mat.Texture is { } tex)
             {
                 if (touchOnly) _textures.Touch(tex, _frame);
@@ -426,9 +427,8 @@ public sealed class SceneRenderer : IDisposable
 
     // A material can change its alpha mode in play (a ramp that fades out): its programs for every mode are
     // made on the scene's loading frame, not on the frame that first needs one.
-    private void WarmPrograms(Material mat, bool dynamic)
+    private void WarmPrograms(Shaders.Fog fog, Material mat, bool dynamic)
     {
-        var fog = CurrentFog();
         bool textured = mat.Texture is not null;
         for (var a = AlphaOutput.Opaque; a <= AlphaOutput.Premultiply; a++) GetLit(new Shaders.LitVariant(fog, dynamic, a, textured));
     }

@@ -250,8 +250,7 @@ public sealed class UiRect : Component
 
     protected internal override void OnCreate()
     {
-        Entity.CachedUiRect ??= this;
-        if (!Entity.CachedUiRect.IsAlive) Entity.CachedUiRect = this;
+        if (Entity.CachedUiRect is not { IsAlive: true }) Entity.CachedUiRect = this;
         Apply();
     }
 
