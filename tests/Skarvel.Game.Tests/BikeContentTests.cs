@@ -171,6 +171,33 @@ public sealed class BikeContentTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(0, true)]
+    public void Every_drawn_part_of_a_bike_and_rider_has_a_lighter_version_of_the_same_size_and_colours(int garage, bool opponent)
+    {
+        var def = opponent ? BikeCatalog.Opponent! : BikeCatalog.GarageBike(garage)!;
+        var t = BikeFactory.Build(def, opponent);
+        var renderers = t.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.Mesh!.TriangleCount > 100).ToList();
+        Assert.True(renderers.Count >= 8, $"{renderers.Count} parts");
+        int fine = 0, light = 0;
+        foreach (var r in renderers)
+        {
+            var mesh = r.Mesh!;
+            var coarse = mesh.Coarse;
+            Assert.True(coarse is not null, $"{mesh.Name} has no coarse version");
+            fine += mesh.TriangleCount;
+            light += coarse!.TriangleCount;
+            var (min, max) = mesh.Bounds;
+            var (cmin, cmax) = coarse.Bounds;
+            float size = (max - min).Length();
+            Assert.True((cmin - min).Length() < size * 0.05f && (cmax - max).Length() < size * 0.05f, $"{mesh.Name}: {min} {max} against {cmin} {cmax}");
+            Assert.Equal(mesh.Colors.Length > 0, coarse.Colors.Length == coarse.Vertices.Length && coarse.Colors.Length > 0);
+        }
+        Assert.True(light < fine * 0.5f, $"{light} of {fine} triangles");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_template_is_a_jointed_bike_with_a_rider_on_the_right_layers_and_tags(bool opponent)

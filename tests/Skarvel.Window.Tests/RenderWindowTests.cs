@@ -234,6 +234,37 @@ public class RenderWindowTests
     }
 
     [WindowFact]
+    public void A_mesh_with_a_coarse_version_is_drawn_whole_close_up_and_coarse_far_off()
+    {
+        MeshRenderer ball = null!;
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            LookingForward(Vector3.Zero);
+            var fine = MeshFactory.Sphere(0.5f, 32, 20);
+            fine.Coarse = MeshFactory.Sphere(0.5f, 8, 6);
+            // Merged, the coarse version comes along (a bike's parts are merged from such primitives).
+            var merged = MeshCombiner.Combine(new[] { new MeshCombiner.Part(fine, Matrix4x4.Identity, Color.Red), new MeshCombiner.Part(MeshFactory.Box(), Matrix4x4.CreateTranslation(0, -1, 0)) }, "ball on a box");
+            ball = new Entity("ball").AddComponent<MeshRenderer>();
+            ball.Mesh = merged;
+            ball.SharedMaterial = Unlit(Color.White);
+        });
+        var mesh = ball.Mesh!;
+        Assert.True(mesh.Coarse!.TriangleCount < mesh.TriangleCount / 4, $"{mesh.Coarse.TriangleCount} of {mesh.TriangleCount} triangles");
+        var r = w.Platform.Renderer!;
+        foreach (var (distance, coarse) in new[] { (3f, false), (60f, true) })
+        {
+            ball.Transform.Position = new Vector3(0, 0, distance);
+            w.Run(1);
+            Assert.Equal(coarse ? mesh.Coarse!.TriangleCount : mesh.TriangleCount, r.TrianglesDrawn);
+            Assert.Equal(coarse ? 1 : 0, r.CoarseDrawn);
+            var pic = w.Capture();
+            var at = Camera.Main!.WorldToScreenPoint(ball.Transform.Position - new Vector3(0, 0, 0.5f));
+            Assert.Equal(new Vector3(255, 0, 0), SceneWindow.Patch(pic, at, half: 1));
+        }
+    }
+
+    [WindowFact]
     public void Fog_pulls_far_things_towards_its_colour_and_off_leaves_them_alone()
     {
         Camera cam = null!;

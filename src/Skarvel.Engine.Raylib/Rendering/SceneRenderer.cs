@@ -63,6 +63,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private Vector3 _camPos, _camForward, _camRight, _camUp;
     private Matrix4x4 _viewProj;
+    private float _pixelsPerUnit;
     private int _frame;
     private bool _dropUnused;
     private int _unflushedTriangles;
@@ -134,6 +135,7 @@ public sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         TrianglesDrawn = 0;
         CulledObjects = 0;
+        CoarseDrawn = 0;
         Rlgl.DrawRenderBatchActive();
 
         var cam = Camera.Main;
@@ -151,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
         _camRight = Vector3.Transform(Vector3.UnitX, rot);
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
         _viewProj = cam.ViewProjectionMatrix;
+        _pixelsPerUnit = Screen.Height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
         ExtractPlanes(_viewProj);
 
         var tier = QualityTier.Current;
@@ -225,7 +228,9 @@ public sealed class SceneRenderer : IDisposable
             if (mat is null || r.Mesh.Indices.Length == 0) continue;
             var (c, radius) = r.WorldBounds;
             if (!Visible(c, radius)) { CulledObjects++; continue; }
-            Add(new Item { Kind = ItemKind.Mesh, Model = _meshes.Get(r.Mesh, _frame), Material = mat, World = r.LocalToWorld }, mat, c);
+            var mesh = Detail(r.Mesh, c, radius);
+            if (!ReferenceEquals(mesh, r.Mesh)) CoarseDrawn++;
+            Add(new Item { Kind = ItemKind.Mesh, Model = _meshes.Get(mesh, _frame), Material = mat, World = r.LocalToWorld }, mat, c);
         }
 
         var emitters = RenderRegistry.Emitters;
@@ -247,6 +252,22 @@ public sealed class SceneRenderer : IDisposable
         if (_spriteQuads > 0) _spriteBuffer.UpdateVertices(new ReadOnlySpan<Vertex>(_spriteVerts, 0, _spriteQuads * 4));
     }
 
+    // A mesh's coarse version is drawn while its bounding sphere is at most this many pixels across: a chase
+    // camera's bike (its wheels 40 to 60 pixels, its body about 100), not the one in the garage. The coarse round
+    // parts have half the sides; at this size the corners they lose are about a pixel at most.
+    private const float CoarseBelowPixels = 160f;
+
+    /// <summary>Meshes drawn in their coarse version in the last frame.</summary>
+    public int CoarseDrawn { get; private set; }
+
+    private Engine.Mesh Detail(Engine.Mesh mesh, Vector3 center, float radius)
+    {
+        if (mesh.Coarse is not { } coarse || coarse.Indices.Length == 0) return mesh;
+        float depth = Vector3.Dot(center - _camPos, _camForward);
+        if (depth <= radius) return mesh;
+        return 2f * radius * _pixelsPerUnit / depth <= CoarseBelowPixels ? coarse : mesh;
+    }
+
     private void Upload(Runtime rt, bool touchOnly)
     {
         var renderers = RenderRegistry.Renderers;
@@ -260,6 +281,11 @@ public sealed class SceneRenderer : IDisposable
             {
                 if (touchOnly) _meshes.Touch(r.Mesh, _frame);
                 else _meshes.Get(r.Mesh, _frame);
+                if (r.Mesh.Coarse is { } coarse && coarse.Indices.Length > 0)
+                {
+                    if (touchOnly) _meshes.Touch(coarse, _frame);
+                    else _meshes.Get(coarse, _frame);
+                }
             }
             if (!touchOnly) WarmPrograms(fog, mat, dynamic: !batched);
             if (mat.Texture is { } tex)

@@ -14,6 +14,12 @@ public sealed class Mesh
     /// <summary>Three indices per triangle; the front is the side (b − a) × (c − a) points to.</summary>
     public int[] Indices { get; set; } = Array.Empty<int>();
 
+    /// <summary>
+    /// A lighter version of the same shape, drawn instead while the mesh covers only a little of the screen (a
+    /// software GPU pays for every triangle, and far off a fine tube looks the same with half its sides).
+    /// </summary>
+    public Mesh? Coarse { get; set; }
+
     public int Version { get; private set; }
     public void MarkChanged() => Version++;
 

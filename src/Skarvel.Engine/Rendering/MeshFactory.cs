@@ -269,8 +269,26 @@ public static class MeshCombiner
 {
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Transform, Color? Tint = null);
 
-    /// <summary>One mesh holding every part in the common space. Tints (or white) go into the vertex colours when any part has colours or a tint.</summary>
+    /// <summary>
+    /// One mesh holding every part in the common space. Tints (or white) go into the vertex colours when any part has
+    /// colours or a tint. When a part has a coarse version, so has the result: the parts' coarse versions (or the
+    /// parts themselves) combined alike.
+    /// </summary>
     public static Mesh Combine(IReadOnlyList<Part> parts, string name = "Combined")
+    {
+        var mesh = CombineOnly(parts, name);
+        bool coarse = false;
+        foreach (var p in parts) coarse |= p.Mesh.Coarse is not null;
+        if (coarse)
+        {
+            var light = new Part[parts.Count];
+            for (int i = 0; i < light.Length; i++) light[i] = parts[i] with { Mesh = parts[i].Mesh.Coarse ?? parts[i].Mesh };
+            mesh.Coarse = CombineOnly(light, name + " (coarse)");
+        }
+        return mesh;
+    }
+
+    private static Mesh CombineOnly(IReadOnlyList<Part> parts, string name)
     {
         int vCount = 0, iCount = 0;
         bool colours = false;

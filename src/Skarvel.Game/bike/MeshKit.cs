@@ -11,10 +11,21 @@ namespace Skarvel.Game;
 public sealed class MeshKit
 {
     private static readonly Mesh UnitBox = MeshFactory.Box(1, 1, 1);
-    private static readonly Mesh UnitSphere = MeshFactory.Sphere(0.5f, 16, 10);
-    private static readonly Mesh UnitSphereFine = MeshFactory.Sphere(0.5f, 24, 16);
+    // Every round primitive comes with a coarse version, which the renderer draws while the bike is a chase
+    // camera's distance away: the merged parts then carry one too.
+    private static readonly Mesh UnitSphere = WithCoarse(MeshFactory.Sphere(0.5f, 16, 10), MeshFactory.Sphere(0.5f, 8, 6));
+    private static readonly Mesh UnitSphereFine = WithCoarse(MeshFactory.Sphere(0.5f, 24, 16), MeshFactory.Sphere(0.5f, 12, 8));
     private static readonly Dictionary<int, Mesh> Cylinders = new();
     private static readonly Mesh UnitWedge = MeshFactory.Wedge(1, 1, 1);
+
+    /// <summary>Sides of a round primitive's coarse version.</summary>
+    private static int Fewer(int sides, int least) => Math.Max(least, sides / 2);
+
+    private static Mesh WithCoarse(Mesh fine, Mesh coarse)
+    {
+        fine.Coarse = coarse;
+        return fine;
+    }
 
     private readonly List<MeshCombiner.Part> _parts = new();
 
@@ -27,7 +38,8 @@ public sealed class MeshKit
     {
         lock (Cylinders)
         {
-            if (!Cylinders.TryGetValue(segments, out var m)) Cylinders[segments] = m = MeshFactory.Cylinder(0.5f, 1f, segments);
+            if (!Cylinders.TryGetValue(segments, out var m))
+                Cylinders[segments] = m = WithCoarse(MeshFactory.Cylinder(0.5f, 1f, segments), MeshFactory.Cylinder(0.5f, 1f, Fewer(segments, 3)));
             return m;
         }
     }
@@ -72,12 +84,12 @@ public sealed class MeshKit
         var d = b - a;
         float len = d.Length();
         if (len < 1e-5f) return;
-        Add(MeshFactory.Capsule(radius, len + radius * 2, 12, 4), Place(Vector3.One, FromY(d / len), (a + b) * 0.5f), c);
+        Add(WithCoarse(MeshFactory.Capsule(radius, len + radius * 2, 12, 4), MeshFactory.Capsule(radius, len + radius * 2, 6, 2)), Place(Vector3.One, FromY(d / len), (a + b) * 0.5f), c);
     }
 
     /// <summary>A ring standing in the XY plane (tyres, rims).</summary>
     public void Ring(Vector3 centre, float radius, float tube, Color c, int segments = 32, int sides = 10, float widthScale = 1f) =>
-        Add(MeshFactory.Torus(radius, tube, segments, sides),
+        Add(WithCoarse(MeshFactory.Torus(radius, tube, segments, sides), MeshFactory.Torus(radius, tube, Fewer(segments, 8), Fewer(sides, 4))),
             Place(new Vector3(1, widthScale, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2), centre), c);
 
     /// <summary>A wedge rising along +X, turned about Z.</summary>
@@ -88,7 +100,7 @@ public sealed class MeshKit
     public void Cone(Vector3 baseCentre, Vector3 dir, float radius, float length, Color c)
     {
         var n = Vector3.Normalize(dir);
-        Add(MeshFactory.Cone(radius, length, 14), Place(Vector3.One, FromY(n), baseCentre + n * (length / 2)), c);
+        Add(WithCoarse(MeshFactory.Cone(radius, length, 14), MeshFactory.Cone(radius, length, 7)), Place(Vector3.One, FromY(n), baseCentre + n * (length / 2)), c);
     }
 
     public Mesh Build(string name) => MeshCombiner.Combine(_parts, name);
