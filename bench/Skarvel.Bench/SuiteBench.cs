@@ -45,7 +45,10 @@ public static class SuiteBench
             Console.Error.WriteLine("the Release build of bench/Skarvel.RenderBench failed");
             return 1;
         }
-        string renderBench = Path.Combine(root, "bench/Skarvel.RenderBench/bin/Release/net10.0/Skarvel.RenderBench.dll");
+        // The window rows too: the render bench is published as native code like the game when the game is.
+        string[] renderBench = ["dotnet", Path.Combine(root, "bench/Skarvel.RenderBench/bin/Release/net10.0/Skarvel.RenderBench.dll")];
+        if (!freshOnly && game[0] != "dotnet" && NativeRenderBench(root) is { } native) renderBench = [native];
+        Console.WriteLine($"render bench: {(renderBench.Length == 1 ? "native" : "JIT")} build");
         string replays = Path.Combine(root, "content/replays");
         var rows = new List<(string figure, string value)>();
         void Row(string figure, string value)
@@ -93,7 +96,7 @@ public static class SuiteBench
                 $"{Mb(res["allocTotal"])} MB over the level ({res["bigFrames"]} frames, worst {Kb(res["worstAlloc"])} KB, {res["gc"]} collections)");
             Row($"level {level}: peak memory of the window process", $"{res["peakMB"]} MB");
         }
-        var show = Exec("dotnet", [renderBench], root);
+        var show = Exec(renderBench[0], renderBench[1..], root);
         var fm = Regex.Match(show.Out, @"median ([\d.]+) ms, 90th ([\d.]+) ms, 99th ([\d.]+) ms");
         if (fm.Success) Row("showcase (render bench): frame time median / 99th", $"{fm.Groups[1].Value} / {fm.Groups[3].Value} ms");
         var warm = Exec("dotnet", [Path.Combine(AppContext.BaseDirectory, "Skarvel.Bench.dll"), "wager"], root);
@@ -136,9 +139,25 @@ public static class SuiteBench
         }
     }
 
-    private static Dictionary<string, string>? RenderBench(string dll, string root, string[] args)
+    // Publishes the render bench natively into out/renderbench with the first C tool chain found; null when none builds it.
+    private static string? NativeRenderBench(string root)
     {
-        var res = Exec("dotnet", [dll, .. args], root);
+        string out_ = Path.Combine(root, "out/renderbench");
+        foreach (var cc in new[] { "clang", "clang-20", "clang-19", "clang-18", "clang-17", "clang-16", "clang-15", "clang-14", "gcc" })
+        {
+            if (Exec("bash", ["-c", $"command -v {cc}"], root).Code != 0) continue;
+            var res = Exec("dotnet", ["publish", Path.Combine(root, "bench/Skarvel.RenderBench"), "-c", "Release", "-r", "linux-x64", "-o", out_, "--nologo",
+                $"-p:CppCompilerAndLinker={cc}", "-p:IlcInstructionSet=native"], root);
+            if (res.Code == 0) return Path.Combine(out_, "Skarvel.RenderBench");
+            Console.Error.WriteLine($"the native build of the render bench failed with {cc}; the JIT build measures the window rows");
+            return null;
+        }
+        return null;
+    }
+
+    private static Dictionary<string, string>? RenderBench(string[] bench, string root, string[] args)
+    {
+        var res = Exec(bench[0], [.. bench[1..], .. args], root);
         var line = res.Out.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
         if (line is null)
         {

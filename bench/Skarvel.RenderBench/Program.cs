@@ -8,6 +8,8 @@ using Skarvel.Game;
 //   dotnet run -c Release --project bench/Skarvel.RenderBench -- [--frames N] [--warmup N] [--size WxH] [--fullscreen] [--world-only] [--quality 0|1|2] [--screenshot PATH] [--seconds S]
 // With --level N (and --bike B) it plays career level N from its replay instead and times every frame of it.
 // Run it under a display, e.g. xvfb-run -a -s "-screen 0 1280x720x24 -noreset".
+// As native code, as a player's game runs (the benchmark table does this):
+//   dotnet publish bench/Skarvel.RenderBench -c Release -r linux-x64 -o out/renderbench -p:CppCompilerAndLinker=clang -p:IlcInstructionSet=native
 
 int frames = 600, warmup = 120, width = 1280, height = 720, level = 0, bike = 1;
 string? screenshot = null;
