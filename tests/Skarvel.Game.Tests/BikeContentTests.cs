@@ -195,6 +195,11 @@ public sealed class BikeContentTests : IDisposable
             Assert.Equal(mesh.Colors.Length > 0, coarse.Colors.Length == coarse.Vertices.Length && coarse.Colors.Length > 0);
         }
         Assert.True(light < fine * 0.5f, $"{light} of {fine} triangles");
+
+        // The garage's bike on show is looked at closely: always whole.
+        var show = BikeShowModel.For(def);
+        Assert.All(new[] { show.Body, show.FrontFork, show.RearFork, show.FrontWheel, show.RearWheel }, p => Assert.Null(p.Mesh.Coarse));
+        Assert.Null(BikeShowModel.Rider(def).Coarse);
     }
 
     [Theory]

@@ -30,11 +30,19 @@ public static class BikeShowModel
         var fork = (g.Head + g.FrontAxle) * 0.5f;
         var arm = (g.Pivot + g.RearAxle) * 0.5f;
         return new Parts(
-            new Piece(BikeFactory.BodyName, BikeModel.Body(def, g, body), body),
-            new Piece(BikeFactory.FrontForkName, BikeModel.FrontFork(def, g, fork), fork),
-            new Piece(BikeFactory.RearForkName, BikeModel.RearFork(def, g, arm), arm),
-            new Piece(BikeFactory.FrontWheelName, BikeModel.Wheel(def, def.WheelRadius, front: true), g.FrontAxle),
-            new Piece(BikeFactory.RearWheelName, BikeModel.Wheel(def, def.WheelRadius, front: false), g.RearAxle));
+            new Piece(BikeFactory.BodyName, Full(BikeModel.Body(def, g, body)), body),
+            new Piece(BikeFactory.FrontForkName, Full(BikeModel.FrontFork(def, g, fork)), fork),
+            new Piece(BikeFactory.RearForkName, Full(BikeModel.RearFork(def, g, arm)), arm),
+            new Piece(BikeFactory.FrontWheelName, Full(BikeModel.Wheel(def, def.WheelRadius, front: true)), g.FrontAxle),
+            new Piece(BikeFactory.RearWheelName, Full(BikeModel.Wheel(def, def.WheelRadius, front: false)), g.RearAxle));
+    }
+
+    // A bike on show is looked at closely: it is always drawn in full, never in the coarse version a level's bike
+    // gets at a chase camera's distance.
+    private static Mesh Full(Mesh m)
+    {
+        m.Coarse = null;
+        return m;
     }
 
     /// <summary>The seated rider as one mesh in bike space.</summary>
@@ -54,7 +62,7 @@ public static class BikeShowModel
             parts.Add(new(BikeModel.Thigh(def, g, side * BikeGeometry.PegHalfWidth, Vector3.Zero), Matrix4x4.Identity));
             parts.Add(new(BikeModel.Shin(def, g, side * BikeGeometry.PegHalfWidth, Vector3.Zero), Matrix4x4.Identity));
         }
-        return MeshCombiner.Combine(parts, "rider " + def.Id);
+        return Full(MeshCombiner.Combine(parts, "rider " + def.Id));
     }
 
     /// <summary>The material the parts are drawn with: white, so the meshes' own colours show, with a showroom shine.</summary>
