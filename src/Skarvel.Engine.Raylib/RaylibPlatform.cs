@@ -80,6 +80,7 @@ public sealed class RaylibPlatform : IPlatform
         if (!RL.IsWindowReady()) throw new PlatformUnavailableException("no window can open: the window system refused it");
         _windowOpen = true;
         _attached = true;
+        HeapCompaction.Enabled = true;
         PlaceWindow();
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game (back, pause), not to closing the window.
@@ -281,6 +282,7 @@ public sealed class RaylibPlatform : IPlatform
         Audio.RaylibAudio.Shutdown();
         RL.CloseWindow();
         _attached = false;
+        HeapCompaction.Enabled = false;
         _windowOpen = false;
     }
 }
