@@ -169,6 +169,9 @@ public sealed class RaylibPlatform : IPlatform
     private void DrawFrame(Runtime runtime)
     {
         _renderer!.Draw(runtime);
+        // A scene's first frames: the scene drawing has just let the last scene's buffers go, and the interface
+        // uploads the new scene's pictures next; handing the freed memory back first keeps the two from adding up.
+        if (HeapCompaction.Pending) NativeHeap.Trim();
         Ui.UiRenderer.Draw(runtime);
     }
 
