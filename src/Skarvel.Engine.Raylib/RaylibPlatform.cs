@@ -80,6 +80,7 @@ public sealed class RaylibPlatform : IPlatform
         if (!RL.IsWindowReady()) throw new PlatformUnavailableException("no window can open: the window system refused it");
         _windowOpen = true;
         _attached = true;
+        HeapCompaction.Enabled = true;
         PlaceWindow();
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game (back, pause), not to closing the window.
@@ -168,6 +169,9 @@ public sealed class RaylibPlatform : IPlatform
     private void DrawFrame(Runtime runtime)
     {
         _renderer!.Draw(runtime);
+        // A scene's first frames: the scene drawing has just let the last scene's buffers go, and the interface
+        // uploads the new scene's pictures next; handing the freed memory back first keeps the two from adding up.
+        if (HeapCompaction.Pending) NativeHeap.Trim();
         Ui.UiRenderer.Draw(runtime);
     }
 
@@ -281,6 +285,7 @@ public sealed class RaylibPlatform : IPlatform
         Audio.RaylibAudio.Shutdown();
         RL.CloseWindow();
         _attached = false;
+        HeapCompaction.Enabled = false;
         _windowOpen = false;
     }
 }

@@ -152,6 +152,9 @@ internal sealed class AudioSystem
         v.End = how;
         v.Source.VoiceCount--;
         if (v.Source.Primary == v) v.Source.Primary = null;
+        // The output only fades a cut voice out and never asks its source again; one destroyed with its scene
+        // must not keep that scene reachable until the voice is recycled.
+        if (how == VoiceEnd.Stopped && v.Source.IsDestroying) v.Source = null!;
         _ended.Add(v);
     }
 

@@ -129,6 +129,8 @@ public sealed class Runtime : IDisposable
             c.WasStarted = true;
             Safe(c, static x => x.OnStart());
         }
+        // The buffer outlives the frame: it must not keep a scene that is left reachable.
+        _frameBuffer.Clear();
     }
 
     private void CallAll(HookFlags hook)
@@ -146,6 +148,7 @@ public sealed class Runtime : IDisposable
                 case HookFlags.PhysicsStep: Safe(c, static x => x.OnPhysicsStep()); break;
             }
         }
+        _frameBuffer.Clear();
     }
 
     /// <summary>A fault in one component is logged and does not stop the others.</summary>
@@ -437,6 +440,8 @@ public sealed class Runtime : IDisposable
         foreach (var e in _entities.ToArray())
             if (e.IsAlive && e.Transform.Parent is null && e.SceneName != SurvivorsScene) DestroyNow(e);
         _startQueue.RemoveAll(c => !c.IsAlive);
+        Physics.DropReportsOfTheGone();
+        Tweens.SweepKilled();
     }
 
     private void DestroyNow(Entity e)
@@ -445,6 +450,8 @@ public sealed class Runtime : IDisposable
         e.IsDestroying = true;
         foreach (var child in e.Transform.Children.ToArray()) DestroyNow(child.Entity);
         foreach (var c in e.Components.ToArray()) DestroyComponentNow(c);
+        // A transform is no component: its tweens (a looping spin) would run on, and keep it, forever.
+        Tweens.Forget(e.Transform);
         e.Transform.DetachForDestroy();
         e.IsAlive = false;
         _entities.Remove(e);

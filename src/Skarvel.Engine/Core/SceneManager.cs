@@ -27,6 +27,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public event Action<string>? Loaded;
 
+    /// <summary>
+    /// Raised when the last scene's objects are gone and before the scene named is built: what only the last
+    /// scene needed can be let go here, so the two scenes' memory does not add up.
+    /// </summary>
+    public event Action<string>? Unloaded;
+
     public IEnumerable<string> Names => _builders.Keys;
 
     public void Register(string name, Action<Runtime> build) => _builders[name] = build;
@@ -83,6 +89,7 @@ public sealed class SceneManager
     private void Switch(string name)
     {
         _rt.UnloadSceneObjects();
+        Unloaded?.Invoke(name);
         // Fog and sky belong to a scene: each one starts from the defaults.
         RenderSettings.Reset();
         ActiveName = name;

@@ -128,6 +128,7 @@ public sealed class Scheduler
             if (p.Repeat > 0) p.Due += p.Repeat; else p.Cancelled = true;
             p.Action();
         }
+        _invokeBuffer.Clear(); // it outlives the frame: a left scene's objects must not stay reachable from it
         _invokes.RemoveAll(p => p.Cancelled || !p.Owner.IsAlive);
 
         _routineBuffer.Clear();
@@ -138,6 +139,7 @@ public sealed class Scheduler
             if (!r.Owner.IsAlive) { r.IsRunning = false; continue; }
             if (Ready(r, ts)) Advance(r);
         }
+        _routineBuffer.Clear();
         _routines.RemoveAll(r => !r.IsRunning);
     }
 

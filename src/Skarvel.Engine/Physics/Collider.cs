@@ -291,4 +291,11 @@ public sealed class Contact
     public Vector3 Normal { get; internal set; }
     /// <summary>This side's velocity minus the other side's, when the contact began or ended.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
+
+    internal void Forget()
+    {
+        Collider = null!;
+        Rigidbody = null;
+        ThisCollider = null!;
+    }
 }

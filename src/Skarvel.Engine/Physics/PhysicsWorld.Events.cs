@@ -101,13 +101,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _endingPairs.Count; i++)
         {
             var pair = _endingPairs[i];
-            if (pair.Dead) { pair.Ending = false; pair.Dead = false; _pairPool.Push(pair); continue; }
+            if (pair.Dead) { pair.Ending = false; pair.Dead = false; PoolPair(pair); continue; }
             if (pair.Arbiters > 0) { pair.Ending = false; pair.Grace = 0; continue; }
             if (pair.Grace > 0) { pair.Grace--; _endingPairs[w++] = pair; continue; }
             pair.Ending = false;
             _pairs.Remove(pair.Key);
             QueueContact(EventKind.ContactEnd, pair);
-            _pairPool.Push(pair);
+            PoolPair(pair);
         }
         _endingPairs.RemoveRange(w, _endingPairs.Count - w);
     }
@@ -115,7 +115,14 @@ public sealed partial class PhysicsWorld
     private void RecyclePair(PairState pair)
     {
         if (pair.Ending) pair.Dead = true; // still listed; recycled when the list is next swept
-        else _pairPool.Push(pair);
+        else PoolPair(pair);
+    }
+
+    // A pooled pair forgets its colliders, so a scene that is left is not kept reachable through the pool.
+    private void PoolPair(PairState pair)
+    {
+        pair.A = null!; pair.B = null!;
+        _pairPool.Push(pair);
     }
 
     /// <summary>Ends every contact and trigger overlap of a collider that leaves the world.</summary>
@@ -238,6 +245,16 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, NormalA, RelativeVelocityA;
     }
 
+    /// <summary>
+    /// Drops the reports still queued between objects that are both gone (a scene just unloaded): nobody can hear
+    /// them, and until the next step they would keep the left scene's colliders and meshes reachable.
+    /// </summary>
+    internal void DropReportsOfTheGone()
+    {
+        _events.RemoveAll(static e => !e.A.IsAlive && !e.B.IsAlive);
+        for (int i = 0; i < _partitions.Count; i++) _partitions[i].DropReportsOfTheGone();
+    }
+
     private void QueueContact(EventKind kind, PairState pair)
     {
         _events.Add(new PhysicsEvent
@@ -297,6 +314,8 @@ public sealed partial class PhysicsWorld
         finally
         {
             _dispatching.Clear();
+            // The rented reports are handed out again next time; until then they must not hold the colliders.
+            for (int i = 0; i < _contactsUsed; i++) _contactPool[i].Forget();
         }
     }
 

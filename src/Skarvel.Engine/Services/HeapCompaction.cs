@@ -20,6 +20,18 @@ public static class HeapCompaction
     /// <summary>Whether a collection is asked for or waiting for frames to be drawn.</summary>
     public static bool Pending => _asked > 0 || _framesLeft > 0;
 
+    /// <summary>Set by a backend that reports its frames (a window); a run without one never collects.</summary>
+    public static bool Enabled { get; set; }
+
+    /// <summary>
+    /// The last scene's objects are gone and the next scene is not built yet: one collection now lets the next
+    /// scene reuse the last one's memory instead of adding to it.
+    /// </summary>
+    public static void BetweenScenes()
+    {
+        if (Enabled) Collect();
+    }
+
     /// <summary>Collections run so far.</summary>
     public static int Collections { get; private set; }
 

@@ -58,6 +58,12 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>Lets the killed tweens go now rather than after the next update (a scene was just unloaded).</summary>
+    internal void SweepKilled()
+    {
+        if (_passes == 0) Sweep();
+    }
+
     private void Sweep()
     {
         int w = 0;

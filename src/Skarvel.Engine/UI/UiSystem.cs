@@ -55,6 +55,9 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas c)
     {
+        // A switched-off canvas keeps its place in the order for when it comes back; a destroyed one goes, or every
+        // scene ever shown would stay reachable from here.
+        if (c.IsDestroying) { _canvases.Remove(c); _roots.Remove(c); }
     }
 
     /// <summary>The canvases that draw on their own, bottom first (sort order, then the order they were switched on).</summary>

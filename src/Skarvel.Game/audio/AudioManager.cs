@@ -28,6 +28,12 @@ public class AudioManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     public void PlaySwooshSound() => audioSource?.PlayOneShot(swooshSound);
     public void PlayWoodDropSound() => audioSource?.PlayOneShot(woodDropSound);
     public void PlayDissappearingSound() => audioSource?.PlayOneShot(dissappearingSound);

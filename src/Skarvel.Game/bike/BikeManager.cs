@@ -15,6 +15,12 @@ public class BikeManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnStart()
     {
         var follow = SmoothFollow.instance;

@@ -28,6 +28,12 @@ public class BodyTrigger : Component
         oohCrowdSC = MakeSource(oohCrowdSound);
     }
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     private AudioSource MakeSource(AudioClip? clip)
     {
         var s = Entity.AddComponent<AudioSource>();

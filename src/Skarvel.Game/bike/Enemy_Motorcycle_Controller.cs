@@ -23,6 +23,12 @@ public class Enemy_Motorcycle_Controller : BikeController
         CommonStart();
     }
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Scored(bool backFlip) => score += backFlip ? 50 : 60;
 
     protected override void OnFrame()

@@ -41,6 +41,12 @@ public class Motorcycle_Controller : BikeController
         ShowScore();
     }
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     private void ShowScore()
     {
         if (scoreText1 is not null) scoreText1.Value = "FLIP SCORE : " + score;

@@ -28,6 +28,12 @@ public class SmoothFollow : Component
 
     protected override void OnStart() => instance = this;
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnLateFrame()
     {
         // A destroyed target (the camera anchor at a crash) leaves the camera where it is.

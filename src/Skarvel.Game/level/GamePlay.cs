@@ -73,6 +73,12 @@ public partial class GamePlay : Component
         LevelServices.RefreshInternet();
     }
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnStart()
     {
         if (!OnTriggerOrCollision.playerDestroyed)

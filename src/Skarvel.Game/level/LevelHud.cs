@@ -38,6 +38,12 @@ public sealed partial class LevelHud : Component
 
     protected override void OnCreate() => instance = this;
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>The crash panel's keys; a wager race cannot be restarted.</summary>
     public const string CrashKeys = "Enter or C: revive    R: restart    Esc: give up";
     public const string CrashKeysRace = "Enter or C: revive    Esc: give up";

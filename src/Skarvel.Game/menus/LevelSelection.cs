@@ -37,6 +37,12 @@ public partial class LevelSelection
         LevelServices.RefreshInternet();
     }
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnStart()
     {
         if (SoundManager.instance.Exists() && SoundManager.instance!.coinsBet is { } fx) fx.Volume = 1f;

@@ -45,6 +45,12 @@ public class MainMenu : Component
         LevelServices.RefreshInternet();
     }
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnStart()
     {
         int rank = Progress.Data.SafeRank(Art.RankCount);

@@ -30,6 +30,12 @@ public sealed class ScrollRectEnsureVisible : Component
         if (maskTransform is null && GetComponentInChildren<Mask>(includeInactive: true) is { } mask) maskTransform = mask.Rect;
     }
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>Moves the view so the centre of <paramref name="target"/> lands on the centre of the mask.</summary>
     public void CenterOnItem(UiRect target)
     {

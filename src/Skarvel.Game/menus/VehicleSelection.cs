@@ -79,6 +79,12 @@ public partial class VehicleSelection : Component
         }
     }
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnStart()
     {
         balance = Progress.Data.SafeBalance();

@@ -48,6 +48,7 @@ public sealed class RunRecorder
         Current = r;
         LastResult = null;
         rt.Scenes.Loaded += r.OnSceneLoaded;
+        rt.Scenes.Unloaded += _ => r.ForgetBike();
         rt.FrameEnded += r.OnFrameEnded;
         return r;
     }
@@ -104,6 +105,13 @@ public sealed class RunRecorder
         _track = null;
         _continueOpen = false;
         LastResult = null;
+    }
+
+    // The bike went with its scene; the track keeps what the run needs.
+    private void ForgetBike()
+    {
+        _partsOf = null;
+        _parts = [];
     }
 
     private void Drop()

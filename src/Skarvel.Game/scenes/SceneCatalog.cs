@@ -20,13 +20,15 @@ public static class SceneCatalog
         rt.Scenes.Register(SceneNames.Showcase, Showcase.Build);
         // Every career run is recorded, for the best times, the replays and the ghost rider.
         Replay.RunRecorder.Attach(rt);
-        // A scene's first frame builds its level pieces and puts everything on the GPU: the heap is compacted after it.
-        rt.Scenes.Loaded += name =>
+        rt.Scenes.Unloaded += next =>
         {
             // Out of the levels, their music loops go (a level makes its own again as it starts).
-            if (name is not (SceneNames.GamePlay or SceneNames.Multiplayer)) Audio.Synth.SoundBank.ReleaseLevelMusic();
-            HeapCompaction.AfterFrames(1);
+            if (next is not (SceneNames.GamePlay or SceneNames.Multiplayer)) Audio.Synth.SoundBank.ReleaseLevelMusic();
+            // The last scene goes before the next is built, so the two are never in memory together.
+            HeapCompaction.BetweenScenes();
         };
+        // A scene's first frame builds its level pieces and puts everything on the GPU: the heap is compacted after it.
+        rt.Scenes.Loaded += _ => HeapCompaction.AfterFrames(1);
     }
 
     /// <summary>

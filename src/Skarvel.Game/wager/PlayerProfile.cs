@@ -70,6 +70,12 @@ public class PlayerProfile : Component
 
     protected override void OnCreate() => instance = this;
 
+    // A scene left behind must not stay reachable from here: its memory goes before the next scene is built.
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnStart() => Fill();
 
     protected override void OnFrame()
