@@ -16,7 +16,8 @@ public sealed class Mesh
 
     /// <summary>
     /// A lighter version of the same shape, drawn instead while the mesh covers only a little of the screen (a
-    /// software GPU pays for every triangle, and far off a fine tube looks the same with half its sides).
+    /// software GPU pays for every triangle, and far off a fine tube looks the same with half its sides). It is
+    /// not made again when this mesh is edited: whoever edits a mesh with one sets or clears it.
     /// </summary>
     public Mesh? Coarse { get; set; }
 
