@@ -139,19 +139,16 @@ public static class SuiteBench
         }
     }
 
-    // Publishes the render bench natively into out/renderbench with the first C tool chain found; null when none builds it.
+    // Publishes the render bench natively into out/renderbench with the tool chain ./play builds the game with; null when it cannot.
     private static string? NativeRenderBench(string root)
     {
-        string out_ = Path.Combine(root, "out/renderbench");
-        foreach (var cc in new[] { "clang", "clang-20", "clang-19", "clang-18", "clang-17", "clang-16", "clang-15", "clang-14", "gcc" })
-        {
-            if (Exec("bash", ["-c", $"command -v {cc}"], root).Code != 0) continue;
-            var res = Exec("dotnet", ["publish", Path.Combine(root, "bench/Skarvel.RenderBench"), "-c", "Release", "-r", "linux-x64", "-o", out_, "--nologo",
-                $"-p:CppCompilerAndLinker={cc}", "-p:IlcInstructionSet=native"], root);
-            if (res.Code == 0) return Path.Combine(out_, "Skarvel.RenderBench");
-            Console.Error.WriteLine($"the native build of the render bench failed with {cc}; the JIT build measures the window rows");
-            return null;
-        }
+        string cc = Exec("bash", [Path.Combine(root, "play"), "--linker"], root).Out.Trim();
+        if (cc.Length == 0) return null;
+        string outDir = Path.Combine(root, "out/renderbench");
+        var res = Exec("dotnet", ["publish", Path.Combine(root, "bench/Skarvel.RenderBench"), "-c", "Release", "-r", "linux-x64", "-o", outDir, "--nologo",
+            $"-p:CppCompilerAndLinker={cc}", "-p:IlcInstructionSet=native"], root);
+        if (res.Code == 0) return Path.Combine(outDir, "Skarvel.RenderBench");
+        Console.Error.WriteLine($"the native build of the render bench failed with {cc}; the JIT build measures the window rows");
         return null;
     }
 
