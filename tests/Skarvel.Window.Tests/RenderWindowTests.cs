@@ -344,6 +344,45 @@ public class RenderWindowTests
     }
 
     [WindowFact]
+    public void Textures_of_any_size_blend_to_their_average_far_off()
+    {
+        // The mipmap levels are made before upload; a level missing or misplaced leaves the texture incomplete
+        // (drawn black) or not blended. Odd sizes round their levels down.
+        Camera cam = null!;
+        var sizes = new[] { (64, 64), (45, 27), (1, 32) };
+        var checkers = sizes.Select(s =>
+        {
+            var t = new Texture(s.Item1, s.Item2, $"checker {s.Item1}x{s.Item2}") { Repeat = true };
+            for (int y = 0; y < s.Item2; y++)
+                for (int x = 0; x < s.Item1; x++)
+                    t.SetPixel(x, y, ((x + y) & 1) == 0 ? Color.White : Color.Black);
+            return t;
+        }).ToArray();
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            cam = LookingForward(new Vector3(0, 0, -10));
+            for (int i = 0; i < checkers.Length; i++)
+            {
+                var far = new Material(Color.White) { Unlit = true, Texture = checkers[i], TextureScale = new Vector2(16, 16) };
+                Cube(new Vector3((i - 1) * 18, 0, 60), far).Transform.LocalScale = new Vector3(16);
+            }
+        });
+        w.Run(2);
+        var shot = w.Capture();
+        for (int i = 0; i < checkers.Length; i++)
+        {
+            var centre = cam.WorldToScreenPoint(new Vector3((i - 1) * 18, 0, 52));
+            var values = new List<double>();
+            for (int y = (int)centre.Y - 8; y < (int)centre.Y + 8; y++)
+                for (int x = (int)centre.X - 8; x < (int)centre.X + 8; x++)
+                    values.Add(shot.GetPixel(x, y).R);
+            double mean = values.Average(), spread = Math.Sqrt(values.Average(v => (v - mean) * (v - mean)));
+            Assert.True(mean is > 0.3 and < 0.7 && spread < 0.06, $"{checkers[i].Name}: mean {mean:0.000}, spread {spread:0.000}");
+        }
+    }
+
+    [WindowFact]
     public void The_low_quality_level_drops_mipmaps_and_the_sky_dome_and_high_brings_them_back()
     {
         Camera cam = null!;

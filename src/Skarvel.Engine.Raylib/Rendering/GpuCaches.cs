@@ -89,18 +89,21 @@ internal sealed class TextureCache : IDisposable
     private static unsafe Texture2D Upload(Engine.Texture t)
     {
         Texture2D tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(img);
-        }
         if (t.Smooth)
         {
-            RL.GenTextureMipmaps(ref tex);
+            tex = MipChain.Load(t.Pixels, t.Width, t.Height);
             // Nearest mip level with bilinear filtering: trilinear doubles the texture reads on a software renderer.
             RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
-        else RL.SetTextureFilter(tex, TextureFilter.Point);
+        else
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = RL.LoadTextureFromImage(img);
+            }
+            RL.SetTextureFilter(tex, TextureFilter.Point);
+        }
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Skarvel.Engine.UI;
+using Skarvel.Engine.Raylib.Rendering;
 using RL = Raylib_cs.Raylib;
 using EColor = Skarvel.Engine.Color;
 using EImage = Skarvel.Engine.UI.Image;
@@ -811,25 +812,30 @@ public static class UiRenderer
     {
         int w = t.Width, h = t.Height;
         Bleed(t.Pixels, w, h);
-        fixed (byte* p = _scratch)
-        {
-            if (g.Tex.Id != 0 && g.Width == w && g.Height == h)
-            {
-                RL.UpdateTexture(g.Tex, p);
-            }
-            else
-            {
-                if (g.Tex.Id != 0) RL.UnloadTexture(g.Tex);
-                var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                g.Tex = RL.LoadTextureFromImage(img);
-            }
-        }
         if (t.Smooth)
         {
-            RL.GenTextureMipmaps(ref g.Tex);
+            // A new texture with its levels made here (see MipChain): a GPU-made level would hold up every draw of it.
+            if (g.Tex.Id != 0) RL.UnloadTexture(g.Tex);
+            g.Tex = MipChain.Load(_scratch, w, h);
             RL.SetTextureFilter(g.Tex, TextureFilter.Trilinear);
         }
-        else RL.SetTextureFilter(g.Tex, TextureFilter.Point);
+        else
+        {
+            fixed (byte* p = _scratch)
+            {
+                if (g.Tex.Id != 0 && g.Width == w && g.Height == h)
+                {
+                    RL.UpdateTexture(g.Tex, p);
+                }
+                else
+                {
+                    if (g.Tex.Id != 0) RL.UnloadTexture(g.Tex);
+                    var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    g.Tex = RL.LoadTextureFromImage(img);
+                }
+            }
+            RL.SetTextureFilter(g.Tex, TextureFilter.Point);
+        }
         RL.SetTextureWrap(g.Tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         UploadHalf(t, g);
         g.Width = w; g.Height = h;
@@ -880,13 +886,8 @@ public static class UiRenderer
         {
             _scratch[i] = 255; _scratch[i + 1] = 255; _scratch[i + 2] = 255; _scratch[i + 3] = src[i + 3];
         }
-        fixed (byte* p = _scratch)
-        {
-            if (g.Silhouette.Id != 0) RL.UnloadTexture(g.Silhouette);
-            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            g.Silhouette = RL.LoadTextureFromImage(img);
-        }
-        RL.GenTextureMipmaps(ref g.Silhouette);
+        if (g.Silhouette.Id != 0) RL.UnloadTexture(g.Silhouette);
+        g.Silhouette = MipChain.Load(_scratch, t.Width, t.Height);
         RL.SetTextureFilter(g.Silhouette, TextureFilter.Trilinear);
         RL.SetTextureWrap(g.Silhouette, TextureWrap.Clamp);
         g.SilhouetteVersion = t.Version;
