@@ -197,6 +197,40 @@ public class RenderWindowTests
     }
 
     [WindowFact]
+    public void Scenery_merged_into_one_batch_hands_over_only_the_stretches_in_view()
+    {
+        Camera cam = null!;
+        const int boxes = 50;
+        using var w = new SceneWindow(_ =>
+        {
+            RenderSettings.Reset();
+            cam = LookingForward(new Vector3(0, 0, -4));
+            // 60 m of small boxes in one cell: one batch, of which the camera sees about 8 m.
+            var parts = Enumerable.Range(0, boxes).Select(i => new MeshCombiner.Part(MeshFactory.Box(), Matrix4x4.CreateTranslation(1f + i * 1.2f, 0, 0))).ToList();
+            var row = new Entity("row").AddComponent<MeshRenderer>();
+            row.Mesh = MeshCombiner.Combine(parts, "row");
+            row.SharedMaterial = Unlit(Color.White);
+            row.Static = true;
+        });
+        var r = w.Platform.Renderer!;
+        foreach (float x in new[] { 0f, 30f, 55f })
+        {
+            cam.Transform.Position = new Vector3(x, 0, -4);
+            w.Run(1);
+            Assert.Equal(1, r.StaticBatchCount);
+            Assert.True(r.TrianglesDrawn < boxes * 12 / 2, $"camera at x = {x}: {r.TrianglesDrawn} of {boxes * 12} triangles handed over");
+            var pic = w.Capture();
+            // Every box in view is drawn, up to the edges of the picture.
+            for (int i = 0; i < boxes; i++)
+            {
+                var at = cam.WorldToScreenPoint(new Vector3(1f + i * 1.2f, 0, -0.5f));
+                if (at.X < 4 || at.X > Screen.Width - 4) continue;
+                Assert.Equal(new Vector3(255, 255, 255), SceneWindow.Patch(pic, at, half: 1));
+            }
+        }
+    }
+
+    [WindowFact]
     public void A_long_static_backdrop_is_drawn_in_the_slices_in_view_and_a_piece_that_goes_rebuilds_only_its_own_batch()
     {
         Camera cam = null!;

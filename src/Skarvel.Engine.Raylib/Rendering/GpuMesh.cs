@@ -71,6 +71,61 @@ internal sealed class GpuMesh : IDisposable
         Rlgl.DrawVertexArrayElements(0, n, null);
     }
 
+    /// <summary>
+    /// Bounding spheres (centre, radius) of runs of <see cref="ClusterTriangles"/> triangles in index order, in the
+    /// mesh's own space; empty for a mesh of one run.
+    /// </summary>
+    public Vector4[] Clusters { get; private set; } = [];
+    public const int ClusterTriangles = 64;
+
+    internal void SetClusters(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        int runs = (indices.Length / 3 + ClusterTriangles - 1) / ClusterTriangles;
+        if (runs < 2) { Clusters = []; return; }
+        var spheres = new Vector4[runs];
+        for (int r = 0; r < runs; r++)
+        {
+            int from = r * ClusterTriangles * 3, to = Math.Min(indices.Length, from + ClusterTriangles * 3);
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            for (int i = from; i < to; i++)
+            {
+                var p = vertices[indices[i]].Position;
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            spheres[r] = new Vector4((lo + hi) * 0.5f, Vector3.Distance(lo, hi) * 0.5f);
+        }
+        Clusters = spheres;
+    }
+
+    /// <summary>
+    /// Draws the runs whose flag is set, as few index ranges in one call; returns the triangles handed over.
+    /// </summary>
+    public unsafe int DrawClusters(ReadOnlySpan<bool> visible)
+    {
+        int ranges = 0, triangles = 0;
+        for (int r = 0; r < visible.Length; r++)
+        {
+            if (!visible[r]) continue;
+            int from = r * ClusterTriangles * 3;
+            int end = r + 1;
+            while (end < visible.Length && visible[end]) end++;
+            int count = Math.Min(IndexCount, end * ClusterTriangles * 3) - from;
+            GlMultiDraw.Add(ranges++, from, count);
+            triangles += count / 3;
+            r = end - 1;
+        }
+        if (ranges == 0) return 0;
+        Rlgl.EnableVertexArray(Vao);
+        if (!GlMultiDraw.Draw(ranges))
+        {
+            Rlgl.DrawVertexArrayElements(0, IndexCount, null);
+            return IndexCount / 3;
+        }
+        return triangles;
+    }
+
     public void Dispose()
     {
         if (Vao == 0) return;
@@ -125,7 +180,11 @@ internal sealed class GpuModel : IDisposable
         void Flush()
         {
             if (inds.Count == 0) return;
-            model.Chunks.Add(new GpuMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(inds)));
+            var vs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
+            var ids = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(inds);
+            var chunk = new GpuMesh(vs, ids);
+            chunk.SetClusters(vs, ids);
+            model.Chunks.Add(chunk);
             verts.Clear(); inds.Clear();
             chunkId++;
         }
@@ -158,4 +217,65 @@ internal sealed class GpuModel : IDisposable
 
     public static GpuModel Upload(Engine.Mesh mesh) =>
         Upload(mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices, mesh.Vertices.Length, mesh.Indices.Length);
+}
+
+/// <summary>
+/// glMultiDrawElements, which rlgl does not expose: several index ranges of one vertex array in a single call.
+/// A software GPU pays its per-draw set-up once for them all, where separate draws would pay it each time.
+/// </summary>
+internal static unsafe class GlMultiDraw
+{
+    private const int Triangles = 0x0004, UnsignedShort = 0x1403;
+    private static int[] _counts = new int[64];
+    private static nint[] _offsets = new nint[64];
+    private static delegate* unmanaged<int, int*, int, nint*, int, void> _fn;
+    private static bool _looked;
+
+    [System.Runtime.InteropServices.DllImport("opengl32.dll", EntryPoint = "wglGetProcAddress")]
+    private static extern nint WglGetProcAddress([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
+
+    public static void Add(int i, int firstIndex, int count)
+    {
+        if (i >= _counts.Length)
+        {
+            Array.Resize(ref _counts, _counts.Length * 2);
+            Array.Resize(ref _offsets, _offsets.Length * 2);
+        }
+        _counts[i] = count;
+        _offsets[i] = firstIndex * sizeof(ushort);
+    }
+
+    /// <summary>Draws the ranges added so far; false when the driver lacks the call (the caller draws it whole).</summary>
+    public static bool Draw(int ranges)
+    {
+        if (!_looked) Look();
+        if (_fn == null) return false;
+        fixed (int* c = _counts)
+        fixed (nint* o = _offsets)
+            _fn(Triangles, c, UnsignedShort, o, ranges);
+        return true;
+    }
+
+    private static void Look()
+    {
+        _looked = true;
+        try
+        {
+            nint p = 0;
+            if (OperatingSystem.IsWindows())
+            {
+                p = WglGetProcAddress("glMultiDrawElements");
+                // Some drivers answer a missing name with a small number rather than null.
+                if (p is >= -1 and <= 3) p = 0;
+            }
+            else
+            {
+                string lib = OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+                if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h))
+                    System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glMultiDrawElements", out p);
+            }
+            _fn = (delegate* unmanaged<int, int*, int, nint*, int, void>)p;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _fn = null; }
+    }
 }

@@ -506,13 +506,16 @@ public sealed class SceneRenderer : IDisposable
                 Matrix4x4.Invert(it.World, out var inv);
                 ShaderProgram.Set(_current.Normal, Matrix4x4.Transpose(inv));
             }
+            int triangles = 0;
             foreach (var chunk in it.Model!.Chunks)
             {
-                chunk.Draw();
+                // Static scenery is in world space: only the runs of it in view are handed over.
+                if (it.Kind == ItemKind.Batch && chunk.Clusters.Length > 0) triangles += DrawInView(chunk);
+                else { chunk.Draw(); triangles += chunk.IndexCount / 3; }
                 DrawCalls++;
             }
-            TrianglesDrawn += it.Model.TriangleCount;
-            _unflushedTriangles += it.Model.TriangleCount;
+            TrianglesDrawn += triangles;
+            _unflushedTriangles += triangles;
         }
     }
 
@@ -747,6 +750,21 @@ public sealed class SceneRenderer : IDisposable
             float len = new Vector3(p.X, p.Y, p.Z).Length();
             _planes[i] = len > 0 ? p / len : p;
         }
+    }
+
+    private bool[] _runInView = new bool[64];
+
+    private int DrawInView(GpuMesh chunk)
+    {
+        var runs = chunk.Clusters;
+        if (_runInView.Length < runs.Length) _runInView = new bool[Math.Max(runs.Length, _runInView.Length * 2)];
+        var inView = _runInView.AsSpan(0, runs.Length);
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var s = runs[i];
+            inView[i] = Visible(new Vector3(s.X, s.Y, s.Z), s.W);
+        }
+        return chunk.DrawClusters(inView);
     }
 
     private bool Visible(Vector3 c, float r)
