@@ -102,7 +102,7 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>
     /// Draws the runs whose flag is set, as few index ranges in one call; returns the triangles handed over.
     /// </summary>
-    public unsafe int DrawClusters(ReadOnlySpan<bool> visible)
+    public int DrawClusters(ReadOnlySpan<bool> visible)
     {
         int ranges = 0, triangles = 0;
         for (int r = 0; r < visible.Length; r++)
@@ -120,7 +120,7 @@ internal sealed class GpuMesh : IDisposable
         Rlgl.EnableVertexArray(Vao);
         if (!GlMultiDraw.Draw(ranges))
         {
-            Rlgl.DrawVertexArrayElements(0, IndexCount, null);
+            Draw();
             return IndexCount / 3;
         }
         return triangles;
@@ -165,7 +165,9 @@ internal sealed class GpuModel : IDisposable
     private static readonly List<ushort> ScratchInds = new(ScratchIndices);
     private static int _scratchChunk;
 
-    public static GpuModel Upload(Vector3[] pos, Vector3[] nor, Vector2[] uv, Engine.Color[] col, int[] idx, int vertexCount, int indexCount)
+    /// <param name="runs">Keep the bounding spheres of its runs of triangles (see <see cref="GpuMesh.Clusters"/>): for
+    /// world-space scenery, drawn in part.</param>
+    public static GpuModel Upload(Vector3[] pos, Vector3[] nor, Vector2[] uv, Engine.Color[] col, int[] idx, int vertexCount, int indexCount, bool runs = false)
     {
         var model = new GpuModel { TriangleCount = indexCount / 3 };
         bool small = vertexCount <= ScratchVertices && indexCount <= ScratchIndices;
@@ -183,7 +185,7 @@ internal sealed class GpuModel : IDisposable
             var vs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
             var ids = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(inds);
             var chunk = new GpuMesh(vs, ids);
-            chunk.SetClusters(vs, ids);
+            if (runs) chunk.SetClusters(vs, ids);
             model.Chunks.Add(chunk);
             verts.Clear(); inds.Clear();
             chunkId++;

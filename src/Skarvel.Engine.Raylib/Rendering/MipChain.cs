@@ -27,29 +27,37 @@ internal static class MipChain
     }
 
     /// <summary>
-    /// Fills the levels after the first in <paramref name="chain"/>, which holds level 0 at its start. Each texel is
-    /// the filtered value at its centre in the level above: for even sizes exactly the 2 x 2 average.
+    /// Fills the levels after the first in <paramref name="chain"/>, which holds level 0 at its start.
     /// </summary>
     public static unsafe void Fill(byte* chain, int w, int h)
     {
         byte* src = chain;
         while (w > 1 || h > 1)
         {
-            int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
             byte* dst = src + w * h * 4;
-            for (int y = 0; y < dh; y++)
+            Halve(src, w, h, dst);
+            src = dst; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+        }
+    }
+
+    /// <summary>
+    /// The next level of a w x h RGBA8 picture, max(1, w / 2) x max(1, h / 2): each texel the filtered value at its
+    /// centre in <paramref name="src"/>, for even sizes exactly the 2 x 2 average.
+    /// </summary>
+    public static unsafe void Halve(byte* src, int w, int h, byte* dst)
+    {
+        int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(h - 1, y * h / dh), y1 = Math.Min(h - 1, y0 + (h > 1 ? 1 : 0));
+            byte* r0 = src + y0 * w * 4, r1 = src + y1 * w * 4;
+            byte* o = dst + y * dw * 4;
+            for (int x = 0; x < dw; x++)
             {
-                int y0 = Math.Min(h - 1, y * h / dh), y1 = Math.Min(h - 1, y0 + (h > 1 ? 1 : 0));
-                byte* r0 = src + y0 * w * 4, r1 = src + y1 * w * 4;
-                byte* o = dst + y * dw * 4;
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(w - 1, x * w / dw), x1 = Math.Min(w - 1, x0 + (w > 1 ? 1 : 0));
-                    for (int k = 0; k < 4; k++)
-                        o[x * 4 + k] = (byte)((r0[x0 * 4 + k] + r0[x1 * 4 + k] + r1[x0 * 4 + k] + r1[x1 * 4 + k] + 2) >> 2);
-                }
+                int x0 = Math.Min(w - 1, x * w / dw), x1 = Math.Min(w - 1, x0 + (w > 1 ? 1 : 0));
+                for (int k = 0; k < 4; k++)
+                    o[x * 4 + k] = (byte)((r0[x0 * 4 + k] + r0[x1 * 4 + k] + r1[x0 * 4 + k] + r1[x1 * 4 + k] + 2) >> 2);
             }
-            src = dst; w = dw; h = dh;
         }
     }
 

@@ -299,7 +299,7 @@ internal sealed class StaticBatcher : IDisposable
         g.Batch = new Batch
         {
             Material = g.Material,
-            Model = GpuModel.Upload(_pos, _nor, _uv, _col, _idx, vo, io),
+            Model = GpuModel.Upload(_pos, _nor, _uv, _col, _idx, vo, io, runs: true),
             Center = (min + max) * 0.5f,
             Radius = (max - min).Length() * 0.5f,
         };

@@ -843,7 +843,7 @@ public static class UiRenderer
     }
 
     /// <summary>
-    /// The 2x2 box average of the bled pixels in the scratch buffer, as the mipmap generator makes it, uploaded as a
+    /// The 2x2 box average of the bled pixels in the scratch buffer (the smooth texture's own level 1), uploaded as a
     /// texture of its own. Only for smooth textures of even size (odd sizes round differently).
     /// </summary>
     private static unsafe void UploadHalf(Texture t, GpuTexture g)
@@ -856,17 +856,7 @@ public static class UiRenderer
         byte* half = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(hw * hh * 4));
         try
         {
-            var src = _scratch;
-            for (int y = 0; y < hh; y++)
-            {
-                int r0 = (2 * y) * w * 4, r1 = (2 * y + 1) * w * 4;
-                for (int x = 0; x < hw; x++)
-                {
-                    int a = r0 + x * 8, b = r1 + x * 8, o = (y * hw + x) * 4;
-                    for (int k = 0; k < 4; k++)
-                        half[o + k] = (byte)((src[a + k] + src[a + 4 + k] + src[b + k] + src[b + 4 + k] + 2) >> 2);
-                }
-            }
+            fixed (byte* src = _scratch) MipChain.Halve(src, w, h, half);
             var img = new Raylib_cs.Image { Data = half, Width = hw, Height = hh, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             g.Half = RL.LoadTextureFromImage(img);
         }
